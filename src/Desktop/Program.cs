@@ -1,0 +1,57 @@
+using System.CommandLine;
+using Engine.Hosting;
+using Game;
+
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene: a build-list name (Level01), a path under content/scenes without extension (tests/motor-run), or a scene file." };
+        var headless = new Option<bool>("--headless") { Description = "No window, no audio; every frame lasts exactly 1/60 s." };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames with exit code 0." };
+        var input = new Option<string?>("--input") { Description = "Scripted input file (FRAME ACTION CONTROL per line)." };
+        var trace = new Option<string?>("--trace") { Description = "Write one JSON object per frame to this file." };
+        var traceEntity = new Option<string[]>("--trace-entity") { Description = "Also trace the entity at this path (repeatable).", AllowMultipleArgumentsPerToken = false };
+        var prefs = new Option<string?>("--prefs") { Description = "Use this preference file instead of the user's." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Windowed: save the last frame as a PNG before exiting." };
+        var size = new Option<string?>("--size") { Description = "Window size, or the virtual screen of a headless run (default 1280x720)." };
+
+        var root = new RootCommand("Emberpath: a 2.5D action platformer.") { scene, headless, frames, input, trace, traceEntity, prefs, screenshot, size };
+        root.SetAction(parse =>
+        {
+            var options = new HostOptions
+            {
+                Scene = parse.GetValue(scene),
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                InputFile = parse.GetValue(input),
+                TraceFile = parse.GetValue(trace),
+                PreferencesFile = parse.GetValue(prefs),
+                ScreenshotFile = parse.GetValue(screenshot),
+            };
+            options.TraceEntities.AddRange(parse.GetValue(traceEntity) ?? []);
+            if (parse.GetValue(size) is { } s)
+            {
+                if (!HostOptions.TryParseSize(s, out var w, out var h))
+                {
+                    Console.Error.WriteLine($"--size: expected WxH such as 1280x720, found \"{s}\"");
+                    return GameHost.ExitBadInput;
+                }
+
+                options.Width = w;
+                options.Height = h;
+            }
+
+            if (options.Frames is < 0)
+            {
+                Console.Error.WriteLine("--frames: expected 0 or more");
+                return GameHost.ExitBadInput;
+            }
+
+            return GameHost.Run(options, new GameModule());
+        });
+        return root.Parse(args).Invoke();
+    }
+}

@@ -1,0 +1,140 @@
+namespace Engine.Core;
+
+public enum LogLevel
+{
+    Log = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The debug log: plain texts at three levels, fanned out to sinks.</summary>
+public sealed class DebugLog
+{
+    private readonly List<ILogSink> _sinks = [];
+    private readonly List<string> _frameLines = [];
+    private readonly Func<long> _frame;
+
+    public DebugLog(Func<long>? frame = null) => _frame = frame ?? (() => 0);
+
+    /// <summary>Texts logged since the frame began, for the headless trace.</summary>
+    public IReadOnlyList<string> FrameLines => _frameLines;
+
+    public bool KeepFrameLines { get; set; }
+
+    public int ErrorCount { get; private set; }
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    internal void BeginFrame() => _frameLines.Clear();
+
+    public void Log(string message) => Write(LogLevel.Log, message);
+
+    public void LogWarning(string message) => Write(LogLevel.Warning, message);
+
+    public void LogError(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) ErrorCount++;
+        var entry = new LogEntry(level, message, _frame());
+        if (KeepFrameLines) _frameLines.Add(level == LogLevel.Log ? message : $"{LevelName(level)}: {message}");
+        foreach (var sink in _sinks)
+        {
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (IOException)
+            {
+                // A full disk or a closed console must never take the game down with it.
+            }
+        }
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "Warning",
+        LogLevel.Error => "Error",
+        _ => "Log",
+    };
+}
+
+/// <summary>Writes logs to standard output and warnings and errors to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Log) Console.Out.WriteLine(entry.Message);
+        else Console.Error.WriteLine($"{DebugLog.LevelName(entry.Level)}: {entry.Message}");
+    }
+}
+
+/// <summary>Keeps every entry, for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Write(in LogEntry entry) => _entries.Add(entry);
+
+    public void Clear() => _entries.Clear();
+
+    public bool Contains(string text, LogLevel? level = null)
+    {
+        foreach (var e in _entries)
+        {
+            if ((level is null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal)) return true;
+        }
+
+        return false;
+    }
+}
+
+/// <summary>Appends to a log file; the previous run's file is kept beside it as ".old".</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public void Write(in LogEntry entry) =>
+        _writer.WriteLine($"[{entry.Frame,6}] {DebugLog.LevelName(entry.Level),-7} {entry.Message}");
+
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>The running game's debug log, as components write to it.</summary>
+public static class Debug
+{
+    public static void Log(string message) => Current()?.Log(message);
+
+    public static void LogWarning(string message) => Current()?.LogWarning(message);
+
+    public static void LogError(string message)
+    {
+        var log = Current();
+        if (log is not null) log.LogError(message);
+        else Console.Error.WriteLine($"Error: {message}");
+    }
+
+    private static DebugLog? Current() => Runtime.CurrentOrNull?.Log;
+}

@@ -1,0 +1,153 @@
+using Engine.Content;
+using Engine.Core;
+using Engine.Input;
+using Engine.Platform;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the game: builds the runtime, loads the start scene and drives frames, in a window or
+/// headless (a fixed clock of exactly 1/60 s a frame, no window, no audio).
+/// </summary>
+public static class GameHost
+{
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitBadInput = 2;
+
+    /// <summary>Builds a runtime for these options, with the module installed and no scene loaded.</summary>
+    public static Runtime CreateRuntime(HostOptions options, IGameModule module, IInputSource? input, TextWriter? errors = null)
+    {
+        var contentRoot = options.ContentRoot ?? ContentLocator.Find()
+            ?? throw new ContentException("the content folder was not found (set EMBERPATH_CONTENT, or run from the repository)");
+        var prefsPath = options.PreferencesFile ?? UserDataPaths.PreferencesFile;
+        var pendingErrors = new List<string>();
+        var prefs = new PreferenceStore(prefsPath, pendingErrors.Add);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = contentRoot,
+            Deterministic = options.Headless,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            Preferences = prefs,
+            InputSource = input,
+        });
+        runtime.Log.AddSink(new ConsoleLogSink());
+        if (options.WriteLogFile)
+        {
+            try
+            {
+                runtime.Log.AddSink(new FileLogSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log")));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                (errors ?? Console.Error).WriteLine($"Warning: no log file: {e.Message}");
+            }
+        }
+
+        foreach (var e in pendingErrors) runtime.Log.LogError(e);
+        module.Install(runtime);
+        return runtime;
+    }
+
+    public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
+    {
+        errors ??= Console.Error;
+        ScriptedInput? script = null;
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.InputFile);
+            }
+            catch (InputScriptException e)
+            {
+                errors.WriteLine(e.Message);
+                return ExitBadInput;
+            }
+            catch (IOException e)
+            {
+                errors.WriteLine($"{options.InputFile}: cannot be read: {e.Message}");
+                return ExitBadInput;
+            }
+        }
+
+        IGameWindow? window = null;
+        if (!options.Headless)
+        {
+            if (windowFactory is null)
+            {
+                errors.WriteLine("This build has no window; run with --headless.");
+                return ExitError;
+            }
+
+            window = windowFactory();
+        }
+
+        Runtime runtime;
+        try
+        {
+            runtime = CreateRuntime(options, module, script, errors);
+        }
+        catch (ContentException e)
+        {
+            window?.Dispose();
+            errors.WriteLine(e.Message);
+            return ExitBadInput;
+        }
+
+        using (runtime)
+        using (window)
+        {
+            if (window is not null && !window.TryOpen(options, runtime, out var why))
+            {
+                errors.WriteLine(why);
+                return ExitError;
+            }
+
+            try
+            {
+                if (options.Scene is null) runtime.Scenes.LoadNow(0);
+                else runtime.Scenes.LoadNow(options.Scene);
+            }
+            catch (ContentException e)
+            {
+                errors.WriteLine(e.Message);
+                return ExitBadInput;
+            }
+
+            TraceWriter? trace = null;
+            if (options.TraceFile is not null)
+            {
+                runtime.Log.KeepFrameLines = true;
+                trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
+            }
+
+            using (trace)
+            {
+                var frameTime = 1.0 / runtime.Clock.FrameRate;
+                for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+                {
+                    double dt;
+                    if (window is not null)
+                    {
+                        if (window.ShouldClose) break;
+                        dt = window.BeginFrame(runtime);
+                    }
+                    else
+                    {
+                        dt = frameTime;
+                    }
+
+                    runtime.Frame(dt);
+                    trace?.WriteFrame(runtime);
+                    window?.Render(runtime);
+                }
+
+                if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
+            }
+        }
+
+        return ExitOk;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>A malformed input script: the file and line, and what was wrong.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Input from a script, one event a line: <c>FRAME ACTION CONTROL</c>. ACTION is hold, release,
+/// press (down this frame, up the next), and for the pointer click X Y, down X Y, move X Y, up.
+/// <c>#</c> starts a comment. Frames count from 1, the first frame of the run.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private enum Kind
+    {
+        Hold,
+        Release,
+        Press,
+        Click,
+        PointerDown,
+        PointerMove,
+        PointerUp,
+    }
+
+    private readonly record struct Event(long Frame, Kind Kind, Key Key, Vector2 Position);
+
+    private readonly List<Event> _events;
+    private readonly List<Key> _autoRelease = [];
+    private int _next;
+    private bool _releasePointer;
+
+    private ScriptedInput(List<Event> events) => _events = events;
+
+    public static ScriptedInput Load(string path) => Parse(File.ReadAllLines(path), path);
+
+    public static ScriptedInput Parse(IReadOnlyList<string> lines, string fileName)
+    {
+        var events = new List<Event>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var text = lines[i];
+            var hash = text.IndexOf('#');
+            if (hash >= 0) text = text[..hash];
+            var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            events.Add(ParseLine(parts, fileName, i + 1));
+        }
+
+        // Stable: events of one frame keep their order in the file.
+        var ordered = events.Select((e, i) => (e, i)).OrderBy(x => x.e.Frame).ThenBy(x => x.i).Select(x => x.e).ToList();
+        return new ScriptedInput(ordered);
+    }
+
+    private static Event ParseLine(string[] p, string file, int line)
+    {
+        InputScriptException Fail(string what) => new($"{file}:{line}: {what}");
+
+        if (!long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+        {
+            throw Fail($"expected a frame number (1 or more), found \"{p[0]}\"");
+        }
+
+        if (p.Length < 2) throw Fail("expected an action after the frame number");
+        var action = p[1].ToLowerInvariant();
+        switch (action)
+        {
+            case "hold" or "release" or "press":
+                if (p.Length != 3) throw Fail($"\"{p[1]}\" takes one key name");
+                if (!Enum.TryParse<Key>(p[2], ignoreCase: true, out var key) || key == Key.None || int.TryParse(p[2], out _))
+                {
+                    throw Fail($"unknown key \"{p[2]}\" (expected a name such as Left, Space, Digit1, A or F1)");
+                }
+
+                var kind = action switch { "hold" => Kind.Hold, "release" => Kind.Release, _ => Kind.Press };
+                return new Event(frame, kind, key, default);
+            case "click" or "down" or "move":
+                if (p.Length != 4) throw Fail($"\"{p[1]}\" takes the pixel position X Y");
+                if (!float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                    !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                {
+                    throw Fail($"expected numbers for X and Y, found \"{p[2]}\" \"{p[3]}\"");
+                }
+
+                var k = action switch { "click" => Kind.Click, "down" => Kind.PointerDown, _ => Kind.PointerMove };
+                return new Event(frame, k, Key.None, new Vector2(x, y));
+            case "up":
+                if (p.Length != 2) throw Fail("\"up\" takes nothing after it");
+                return new Event(frame, Kind.PointerUp, Key.None, default);
+            default:
+                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, click, down, move or up)");
+        }
+    }
+
+    public void Sample(InputState input, long frame)
+    {
+        foreach (var key in _autoRelease) input.SetKey(key, false);
+        _autoRelease.Clear();
+        if (_releasePointer)
+        {
+            input.SetMouseButton(MouseButton.Left, false);
+            _releasePointer = false;
+        }
+
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            if (e.Frame < frame) continue;
+            switch (e.Kind)
+            {
+                case Kind.Hold: input.SetKey(e.Key, true); break;
+                case Kind.Release: input.SetKey(e.Key, false); break;
+                case Kind.Press:
+                    input.SetKey(e.Key, true);
+                    _autoRelease.Add(e.Key);
+                    break;
+                case Kind.Click:
+                    input.SetMousePosition(e.Position);
+                    input.SetMouseButton(MouseButton.Left, true);
+                    _releasePointer = true;
+                    break;
+                case Kind.PointerDown:
+                    input.SetMousePosition(e.Position);
+                    input.SetMouseButton(MouseButton.Left, true);
+                    break;
+                case Kind.PointerMove: input.SetMousePosition(e.Position); break;
+                case Kind.PointerUp: input.SetMouseButton(MouseButton.Left, false); break;
+            }
+        }
+    }
+}
