@@ -70,6 +70,7 @@ public sealed partial class Runtime : IDisposable
         Content = new ContentLibrary(this);
         Scenes = new SceneService(this);
         MakeCurrent();
+        EngineSystems.InstallDefaults(this);
     }
 
     /// <summary>The game running on this thread.</summary>
