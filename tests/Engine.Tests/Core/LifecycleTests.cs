@@ -1,0 +1,230 @@
+using Engine.Core;
+using Tests.Shared;
+
+namespace Engine.Tests.Core;
+
+public sealed class LifecycleTests
+{
+    /// <summary>Writes every hook it receives into a shared journal.</summary>
+    private sealed class Recorder : Component
+    {
+        public static readonly List<string> Journal = [];
+        public string Label = "r";
+
+        private void Note(string hook)
+        {
+            lock (Journal) Journal.Add($"{Label}.{hook}");
+        }
+
+        protected internal override void Awake() => Note("Awake");
+        protected internal override void OnEnable() => Note("OnEnable");
+        protected internal override void Start() => Note("Start");
+        protected internal override void FixedUpdate() => Note("FixedUpdate");
+        protected internal override void Update() => Note("Update");
+        protected internal override void LateUpdate() => Note("LateUpdate");
+        protected internal override void OnDisable() => Note("OnDisable");
+        protected internal override void OnDestroy() => Note("OnDestroy");
+    }
+
+    private sealed class Journal : Component
+    {
+        public readonly List<string> Lines = [];
+        protected internal override void Awake() => Lines.Add("Awake");
+        protected internal override void OnEnable() => Lines.Add("OnEnable");
+        protected internal override void Start() => Lines.Add("Start");
+        protected internal override void FixedUpdate() => Lines.Add("FixedUpdate");
+        protected internal override void Update() => Lines.Add("Update");
+        protected internal override void LateUpdate() => Lines.Add("LateUpdate");
+        protected internal override void OnDisable() => Lines.Add("OnDisable");
+        protected internal override void OnDestroy() => Lines.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Hooks_RunInFrameOrder_FromCreationToDestroy()
+    {
+        using var g = new TestGame();
+        var e = g.Spawn("A");
+        var j = e.AddComponent<Journal>();
+        Assert.Equal(["Awake", "OnEnable"], j.Lines);
+
+        g.Frame();
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], j.Lines);
+
+        j.Lines.Clear();
+        Entity.Destroy(e);
+        Assert.Empty(j.Lines); // destroy waits for the end of the frame
+        g.Frame();
+        Assert.Equal(["FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy"], j.Lines);
+        Assert.True(e.IsDestroyed && j.IsDestroyed);
+
+        j.Lines.Clear();
+        g.Frame();
+        Assert.Empty(j.Lines);
+    }
+
+    [Fact]
+    public void InactiveEntity_DefersCreationUntilActivated_AndDisablingPairsHooks()
+    {
+        using var g = new TestGame();
+        var parent = g.Spawn("Parent");
+        parent.SetActive(false);
+        var child = g.Spawn("Child");
+        child.Transform.SetParent(parent.Transform);
+        var j = child.AddComponent<Journal>();
+        g.Frame();
+        Assert.Empty(j.Lines);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], j.Lines);
+        g.Frame();
+        Assert.Contains("Start", j.Lines);
+
+        j.Lines.Clear();
+        j.Enabled = false;
+        j.Enabled = false;
+        g.Frame();
+        Assert.Equal(["OnDisable"], j.Lines);
+
+        j.Lines.Clear();
+        j.Enabled = true;
+        parent.SetActive(false); // inactive parent: the enabled component goes quiet again
+        parent.SetActive(false);
+        Assert.Equal(["OnEnable", "OnDisable"], j.Lines);
+    }
+
+    [Fact]
+    public void ComponentsAddedInOneBatch_AllAwakeBeforeAnyIsEnabled()
+    {
+        using var g = new TestGame();
+        var template = g.Spawn("T");
+        template.AddComponent<Recorder>().Label = "a";
+        template.AddComponent<Recorder>().Label = "b";
+        lock (Recorder.Journal) Recorder.Journal.Clear();
+        Entity.Instantiate(template);
+        List<string> got;
+        lock (Recorder.Journal) got = [.. Recorder.Journal.Where(x => x.EndsWith("Awake") || x.EndsWith("OnEnable"))];
+        Assert.Equal(["a.Awake", "b.Awake", "a.OnEnable", "b.OnEnable"], got);
+    }
+
+    private sealed class Thrower : Component
+    {
+        public string Hook = "";
+        public int Updates;
+        protected internal override void Awake() { if (Hook == "Awake") throw new InvalidOperationException("boom"); }
+        protected internal override void OnEnable() { if (Hook == "OnEnable") throw new InvalidOperationException("boom"); }
+        protected internal override void Start() { if (Hook == "Start") throw new InvalidOperationException("boom"); }
+        protected internal override void Update()
+        {
+            Updates++;
+            if (Hook == "Update") throw new InvalidOperationException("boom");
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    public void HookException_IsLoggedWithPathAndType_AndTheFrameGoesOn(string hook)
+    {
+        using var g = new TestGame();
+        g.ExpectError("boom");
+        var parent = g.Spawn("Level");
+        var other = g.Spawn("Good").AddComponent<Counter>();
+        var bad = g.Spawn("Bad");
+        bad.Transform.SetParent(parent.Transform);
+        var thrower = (Thrower)bad.AddComponent(new Thrower { Hook = hook });
+        g.Frame(3);
+
+        Assert.Equal(3, other.Updates);
+        Assert.Equal(3, thrower.Updates); // a failed creation hook does not stop the component
+        var errors = g.Log.Entries.Where(x => x.Level == LogLevel.Error).Select(x => x.Message).ToList();
+        Assert.Equal(hook == "Update" ? 3 : 1, errors.Count);
+        Assert.All(errors, m => Assert.StartsWith($"{hook} of Thrower on \"Level/Bad\" threw InvalidOperationException: boom", m));
+    }
+
+    [Fact]
+    public void DestroyFromInsideAnUpdate_TakesEffectAtTheEndOfTheFrame()
+    {
+        using var g = new TestGame();
+        var victim = g.Spawn("Victim").AddComponent<Journal>();
+        var killer = g.Spawn("Killer").AddComponent<Killer>();
+        killer.Target = victim.Entity;
+        g.Frame();
+        Assert.Contains("LateUpdate", victim.Lines); // still ran this frame
+        Assert.True(victim.IsDestroyed);
+        Assert.Null(Entity.Find("Victim"));
+    }
+
+    private sealed class Killer : Component
+    {
+        public Entity? Target;
+        protected internal override void Update() => Entity.Destroy(Target);
+    }
+
+    [Fact]
+    public void DestroyWithDelay_UsesScaledTime()
+    {
+        using var g = new TestGame();
+        var e = g.Spawn("Fx");
+        Entity.Destroy(e, 0.5f);
+        g.Frame(29);
+        Assert.False(e.IsDestroyed);
+        Time.TimeScale = 0;
+        g.Frame(10);
+        Assert.False(e.IsDestroyed);
+        Time.TimeScale = 1;
+        g.Frame(1);
+        Assert.True(e.IsDestroyed);
+    }
+
+    [Fact]
+    public void PersistentEntity_SurvivesSceneLoad_OthersGo()
+    {
+        using var g = new TestGame();
+        g.Load("Launch");
+        var keep = g.Spawn("Keep");
+        Entity.DontDestroyOnLoad(keep);
+        var lose = g.Spawn("Lose");
+        SceneManager.LoadScene("MainMenu");
+        g.Frame();
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.False(keep.IsDestroyed);
+        Assert.True(lose.IsDestroyed);
+        Assert.NotNull(Entity.Find("Keep"));
+    }
+
+    [Fact]
+    public void Find_ByPathAndTag_SeesOnlyActiveEntities()
+    {
+        using var g = new TestGame();
+        var root = g.Spawn("World");
+        var door = g.Spawn("Door");
+        door.Transform.SetParent(root.Transform);
+        door.Tag = "Finish";
+        Assert.Same(door, Entity.Find("World/Door"));
+        Assert.Same(door, Entity.Find("/World/Door"));
+        Assert.Same(door, Entity.FindWithTag("Finish"));
+        door.SetActive(false);
+        Assert.Null(Entity.Find("World/Door"));
+        Assert.Null(Entity.FindWithTag("Finish"));
+        Assert.Same(door.Transform, root.Transform.Find("Door")); // a transform's own search sees inactive children
+    }
+
+    [Fact]
+    public void UndefinedTag_IsRefusedWithAnError()
+    {
+        using var g = new TestGame();
+        g.ExpectError("Tag \"Nope\" is not defined");
+        var e = g.Spawn("E");
+        e.Tag = "Nope";
+        Assert.Equal(Entity.Untagged, e.Tag);
+    }
+}
