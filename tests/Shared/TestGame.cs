@@ -16,14 +16,14 @@ public sealed class TestGame : IDisposable
     private readonly string _folder;
     private bool _disposed;
 
-    public TestGame(ProjectSettings? settings = null, Engine.Input.IInputSource? input = null, int width = 1280, int height = 720, bool withGame = true)
+    public TestGame(ProjectSettings? settings = null, Engine.Input.IInputSource? input = null, int width = 1280, int height = 720, bool withGame = true, string? contentRoot = null)
     {
         _folder = Path.Combine(Path.GetTempPath(), "emberpath-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Log = new MemoryLogSink();
         Runtime = new Runtime(new RuntimeOptions
         {
-            ContentRoot = ContentRoot,
+            ContentRoot = contentRoot ?? ContentRoot,
             Deterministic = true,
             Settings = settings,
             ScreenWidth = width,

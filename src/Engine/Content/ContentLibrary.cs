@@ -84,6 +84,13 @@ public sealed class ContentLibrary
     internal Entity BuildPrefabInstance(string prefabPath, JsonNode? at, Stack<string> stack)
     {
         var key = NormalisePrefabPath(prefabPath);
+        if (stack.Contains(key))
+        {
+            var chain = string.Join(" -> ", stack.Reverse().Append(key));
+            var msg = $"the prefab \"{key}\" includes itself ({chain})";
+            throw at is not null ? at.Error(msg) : new ContentException(msg);
+        }
+
         var full = FullPath(key + ".json");
         if (full is null || !File.Exists(full))
         {

@@ -65,12 +65,6 @@ internal sealed class SceneBuilder
 
     public static Entity BuildPrefab(ContentLibrary library, JsonNode root, string prefabPath, Stack<string> stack)
     {
-        if (stack.Contains(prefabPath))
-        {
-            var chain = string.Join(" -> ", stack.Reverse().Append(prefabPath));
-            throw root.Error($"the prefab \"{prefabPath}\" includes itself ({chain})");
-        }
-
         stack.Push(prefabPath);
         try
         {
@@ -264,7 +258,7 @@ internal sealed class SceneBuilder
     // ---- references ----
 
     /// <summary>A string is a path in the file's scope; {"prefab": "..."} is a template.</summary>
-    internal void ReadReference(JsonNode node, Type type, Action<object?> assign)
+    internal object? ReadReference(JsonNode node, Type type, Action<object?> assign)
     {
         if (node.Kind == JsonKind.Object)
         {
@@ -274,12 +268,12 @@ internal sealed class SceneBuilder
             }
 
             var template = Library.LoadPrefabTemplate(p.Text!, p, _prefabStack);
-            assign(Pick(template, type, node));
-            return;
+            return Pick(template, type, node);
         }
 
         if (node.Kind != JsonKind.String) throw node.Error($"expected {ValueReader.Describe(type)}; found {node.Describe()}");
         _references.Add(new PendingReference(node, type, assign, _scope!));
+        return null;
     }
 
     internal void AfterReferences(Action action) => _afterReferences.Add(action);

@@ -37,8 +37,8 @@ internal sealed class ValueReader(SceneBuilder builder)
 
         if (typeof(Entity).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
         {
-            builder.ReadReference(node, type, assign);
-            return null;
+            // A template is known at once; a path is assigned once the whole tree exists.
+            return builder.ReadReference(node, type, assign);
         }
 
         if (typeof(Asset).IsAssignableFrom(type))

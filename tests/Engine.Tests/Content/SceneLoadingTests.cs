@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Core;
+
+namespace Engine.Tests.Content;
+
+public sealed class SceneLoadingTests
+{
+    public static TheoryData<string, string, int, string, string> Malformed => new()
+    {
+        // name, file text, expected line, expected JSON path, expected words
+        { "truncated", "{\"format\":1,\n\"entities\":[{\"name\":\"A\"", 2, "$", "malformed JSON" },
+        { "unknown component", "{\"format\":1,\"entities\":[\n{\"name\":\"A\",\"components\":[{\"type\":\"Nope\"}]}]}", 2, "$.entities[0].components[0].type", "unknown component type \"Nope\"" },
+        { "unknown field", "{\"format\":1,\"entities\":[{\"name\":\"A\",\"components\":[\n{\"type\":\"Probe\",\n\"Sped\":2}]}]}", 3, "$.entities[0].components[0].Sped", "Probe has no authored field \"Sped\"" },
+        { "wrong value type", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\",\"Speed\":\"fast\"}]}]}", 1, "$.entities[0].components[0].Speed", "expected a number; found the text \"fast\"" },
+        { "not a whole number", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\",\"Count\":1.5}]}]}", 1, "$.entities[0].components[0].Count", "expected a whole number" },
+        { "bad enum name", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\",\"Mode\":\"Fly\"}]}]}", 1, "$.entities[0].components[0].Mode", "\"Fly\" is not a ProbeMode; expected one of: Walk, Run" },
+        { "short vector", "{\"format\":1,\"entities\":[{\"position\":[1,2]}]}", 1, "$.entities[0].position", "an array of 3 numbers" },
+        { "unresolved reference", "{\"format\":1,\"entities\":[{\"name\":\"A\",\"components\":[{\"type\":\"Probe\",\n\"Target\":\"Nowhere/Else\"}]}]}", 2, "$.entities[0].components[0].Target", "no entity at the path \"Nowhere/Else\"" },
+        { "reference to a missing component", "{\"format\":1,\"entities\":[{\"name\":\"A\",\"components\":[{\"type\":\"Probe\",\"Buddy\":\"B\"}]},{\"name\":\"B\"}]}", 1, "$.entities[0].components[0].Buddy", "the entity \"B\" has no Probe" },
+        { "missing prefab", "{\"format\":1,\"entities\":[\n\n{\"prefab\":\"prefabs/none\"}]}", 3, "$.entities[0].prefab", "the prefab \"prefabs/none\" does not exist" },
+        { "self-including prefab", "{\"format\":1,\"entities\":[{\"prefab\":\"prefabs/loop\"}]}", 1, "$.entity.children[0].prefab", "includes itself (prefabs/loop -> prefabs/loop)" },
+        { "missing asset", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\",\"Notes\":\"notes/missing.txt\"}]}]}", 1, "$.entities[0].components[0].Notes", "the TextAsset asset \"notes/missing.txt\" does not exist" },
+        { "asset outside the content folder", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\",\"Notes\":\"../../etc/passwd\"}]}]}", 1, "$.entities[0].components[0].Notes", "must stay inside the content folder" },
+        { "newer format", "{\"format\":99,\"entities\":[]}", 1, "$.format", "format 99 is newer than this build understands" },
+        { "missing format", "{\"entities\":[]}", 1, "$", "expected \"format\"" },
+        { "unknown entity key", "{\"format\":1,\"entities\":[{\"nmae\":\"A\"}]}", 1, "$.entities[0].nmae", "unknown key \"nmae\" in a entity" },
+        { "undefined tag", "{\"format\":1,\"entities\":[{\"tag\":\"Hero\"}]}", 1, "$.entities[0].tag", "the tag \"Hero\" is not defined" },
+        { "duplicate key", "{\"format\":1,\"entities\":[{\"name\":\"A\",\"name\":\"B\"}]}", 1, "$.entities[0].name", "appears twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedScene_GivesOneErrorNamingFileLinePathAndExpectation(string name, string text, int line, string jsonPath, string words)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("prefabs/loop.json", """{"format":1,"entity":{"name":"Loop","children":[{"prefab":"prefabs/loop"}]}}""");
+        var file = folder.Write("scenes/broken.json", text);
+        using var g = folder.Game();
+        g.Load("Start");
+
+        var e = Assert.Throws<ContentException>(() => g.Runtime.Scenes.LoadNow(file));
+        var expectedFile = name == "self-including prefab" ? "content/prefabs/loop.json" : "content/scenes/broken.json";
+        Assert.StartsWith($"{expectedFile}:{line}:", e.Message);
+        Assert.Contains($"at {jsonPath}:", e.Message);
+        Assert.Contains(words, e.Message);
+
+        // Nothing of the broken file stayed behind; the old scene is still there.
+        Assert.Equal("Start", g.Runtime.Scenes.ActiveName);
+        Assert.NotNull(Entity.Find("Marker"));
+        Assert.Single(g.Runtime.Roots);
+    }
+
+    [Fact]
+    public void BrokenSceneLoadedDuringPlay_IsLogged_AndTheCurrentSceneKeepsRunning()
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("scenes/bad.json", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Nope\"}]}]}");
+        using var g = folder.Game();
+        g.ExpectError("unknown component type \"Nope\"");
+        g.Load("Start");
+        SceneManager.LoadScene(file);
+        g.Frame(2);
+        Assert.Equal("Start", SceneManager.ActiveSceneName);
+        Assert.NotNull(Entity.Find("Marker"));
+        Assert.Contains(g.Log.Entries, x => x.Level == LogLevel.Error && x.Message.StartsWith("Scene load failed: content/scenes/bad.json:1:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scene_SetsEveryKindOfField_AndResolvesReferencesAndPrefabs()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("notes/hello.txt", "hi there");
+        folder.Write("prefabs/crate.json", """
+            {"format":1,"entity":{"name":"Crate","tag":"Pushable","components":[{"type":"Probe","Target":"Lid","Label":"crate"}],
+              "children":[{"name":"Lid","position":[0,1,0],"components":[{"type":"Probe","Speed":1,"Target":""}]}]}}
+            """);
+        folder.Write("prefabs/dust.json", """{"format":1,"entity":{"name":"Dust","active":false}}""");
+        var file = folder.Write("scenes/full.json", """
+            {"format":1,"entities":[
+              {"name":"World","layer":"Character","rotation":[0,90,0],"components":[{"type":"Probe",
+                "Speed":2.5,"Count":-3,"Label":"x","Flag":true,"Offset":[1,2,3],"Turn":[0,90,0],"Tint":"#FF000080","Mode":"Run",
+                "Target":"World/Door","Buddy":"World/Door","Template":{"prefab":"prefabs/dust"},"Notes":"notes/hello.txt",
+                "Points":[{"At":"Box","Wait":0.5}],"Weights":[1,2],"_secret":42}],
+               "children":[{"name":"Door","active":false,"components":[{"type":"Probe","enabled":false}]}]},
+              {"name":"Box","prefab":"prefabs/crate","position":[5,0,0],
+               "overrides":{"Lid":{"position":[0,2,0],"components":{"Probe":{"Speed":9,"Buddy":"World"}}}},
+               "children":[{"name":"Extra"}]}
+            ]}
+            """);
+        using var g = folder.Game();
+        g.Runtime.Scenes.LoadNow(file);
+
+        var world = Assert.Single(g.Runtime.Roots, r => r.Name == "World");
+        var p = world.GetComponent<Probe>()!;
+        Assert.Equal((2.5f, -3, "x", true, ProbeMode.Run, 42), (p.Speed, p.Count, p.Label, p.Flag, p.Mode, p.Secret));
+        Assert.Equal(new Vector3(1, 2, 3), p.Offset);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.Tint);
+        Assert.Equal(8, world.Layer);
+        Assert.Equal(90f, world.Transform.EulerAngles.Y, 3);
+        var door = world.Transform.Find("Door")!.Entity;
+        Assert.Same(door, p.Target);
+        Assert.Same(door.GetComponent<Probe>(), p.Buddy);
+        Assert.False(door.ActiveSelf);
+        Assert.False(door.GetComponent<Probe>()!.Enabled);
+        Assert.Equal("hi there", p.Notes!.Text);
+        Assert.Equal([1f, 2f], p.Weights);
+        var box = Assert.Single(g.Runtime.Roots, r => r.Name == "Box");
+        Assert.Same(box.Transform, p.Points[0].At);
+        Assert.Equal(0.5f, p.Points[0].Wait);
+
+        // The template is a detached prefab: never live, so its hooks never run.
+        Assert.NotNull(p.Template);
+        Assert.Null(p.Template!.Runtime);
+
+        // Prefab: its own references resolve inside it; the instance's overrides in the scene.
+        Assert.Equal("Pushable", box.Tag);
+        Assert.Equal(new Vector3(5, 0, 0), box.Transform.Position);
+        var lid = box.Transform.Find("Lid")!.Entity;
+        Assert.Same(lid, box.GetComponent<Probe>()!.Target);
+        var lidProbe = lid.GetComponent<Probe>()!;
+        Assert.Equal(9f, lidProbe.Speed);
+        Assert.Same(box, lidProbe.Target); // "" is the prefab root
+        Assert.Same(world.GetComponent<Probe>(), lidProbe.Buddy);
+        Assert.Equal(new Vector3(5, 2, 0), lid.Transform.Position);
+        Assert.NotNull(box.Transform.Find("Extra"));
+    }
+
+    [Fact]
+    public void BuildList_NumbersTheScenes_AndEveryBuildSceneLoads()
+    {
+        using var g = new global::Tests.Shared.TestGame();
+        string[] expected = ["Launch", "MainMenu", .. Enumerable.Range(1, 10).Select(i => $"Level{i:00}")];
+        Assert.Equal(expected, g.Runtime.Scenes.BuildList);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            g.Runtime.Scenes.LoadNow(i);
+            Assert.Equal(expected[i], SceneManager.ActiveSceneName);
+            Assert.Equal(i, SceneManager.ActiveSceneBuildIndex);
+            g.Frame();
+        }
+    }
+}
