@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Engine.Hosting;
+using Tests.Shared;
+
+namespace Engine.Tests.Hosting;
+
+public sealed class HeadlessHostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "emberpath-host-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessHostTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Errors) Run(HostOptions o)
+    {
+        o.Headless = true;
+        o.ContentRoot ??= TestGame.ContentRoot;
+        o.PreferencesFile ??= Path.Combine(_dir, "prefs.json");
+        o.WriteLogFile = false;
+        var errors = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            var code = GameHost.Run(o, new Game.GameModule(), null, errors);
+            return (code, errors.ToString());
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+    }
+
+    [Fact]
+    public void Trace_WritesOneLinePerFrame_AdvancingExactlyOneSixtieth_AndRepeatsBitForBit()
+    {
+        var a = Path.Combine(_dir, "a.jsonl");
+        var b = Path.Combine(_dir, "b.jsonl");
+        Assert.Equal(0, Run(new HostOptions { Frames = 120, TraceFile = a, Scene = "Level01" }).Code);
+        Assert.Equal(0, Run(new HostOptions { Frames = 120, TraceFile = b, Scene = "Level01" }).Code);
+
+        var lines = File.ReadAllLines(a);
+        Assert.Equal(120, lines.Length);
+        Assert.Equal(lines, File.ReadAllLines(b));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            using var doc = JsonDocument.Parse(lines[i]);
+            var r = doc.RootElement;
+            Assert.Equal(i + 1, r.GetProperty("frame").GetInt64());
+            Assert.Equal((i + 1) / 60.0, r.GetProperty("time").GetDouble());
+            Assert.Equal((i + 1) / 60.0, r.GetProperty("realtime").GetDouble());
+            Assert.Equal(1.0, r.GetProperty("timeScale").GetDouble());
+            Assert.Equal("Level01", r.GetProperty("scene").GetString());
+            Assert.Equal(JsonValueKind.Array, r.GetProperty("log").ValueKind);
+            Assert.Equal(JsonValueKind.Object, r.GetProperty("entities").ValueKind);
+        }
+
+        Assert.Contains("Scene title: Level01", lines[0]);
+    }
+
+    [Fact]
+    public void TraceEntity_AddsTheEntityWithItsPose()
+    {
+        var t = Path.Combine(_dir, "t.jsonl");
+        Assert.Equal(0, Run(new HostOptions { Frames = 2, TraceFile = t, Scene = "MainMenu", TraceEntities = { "Scene Title" } }).Code);
+        using var doc = JsonDocument.Parse(File.ReadLines(t).First());
+        var e = doc.RootElement.GetProperty("entities").GetProperty("Scene Title");
+        Assert.True(e.GetProperty("active").GetBoolean());
+        Assert.Equal(0, e.GetProperty("layer").GetInt32());
+        Assert.Equal(3, e.GetProperty("position").GetArrayLength());
+        Assert.Equal(0, e.GetProperty("yaw").GetDouble());
+        Assert.Equal(3, e.GetProperty("velocity").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("{\"format\":1,\"entities\":[{\"name\":", "broken.json:1:", "malformed JSON")]
+    [InlineData("{\"format\":1,\"entities\":[\n{\"components\":[{\"type\":\"Ghost\"}]}]}", "broken.json:2:", "at $.entities[0].components[0].type: unknown component type \"Ghost\"")]
+    public void BrokenStartScene_ExitsWithCode2_AndNamesThePlace(string text, string place, string words)
+    {
+        var file = Path.Combine(_dir, "broken.json");
+        File.WriteAllText(file, text);
+        var (code, errors) = Run(new HostOptions { Scene = file, Frames = 10 });
+        Assert.Equal(GameHost.ExitBadInput, code);
+        Assert.Contains(place, errors);
+        Assert.Contains(words, errors);
+    }
+
+    [Theory]
+    [InlineData("10 hold Left\n12 jump Space\n", ":2: unknown action \"jump\"")]
+    [InlineData("# comment\nx press A\n", ":2: expected a frame number")]
+    [InlineData("5 press Banana\n", ":1: unknown key \"Banana\"")]
+    [InlineData("5 click 10\n", ":1: \"click\" takes the pixel position X Y")]
+    public void MalformedInputScript_ExitsWithCode2_AndNamesTheLine(string script, string words)
+    {
+        var file = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(file, script);
+        var (code, errors) = Run(new HostOptions { InputFile = file, Frames = 1 });
+        Assert.Equal(GameHost.ExitBadInput, code);
+        Assert.Contains("input.txt" + words, errors);
+    }
+
+    [Fact]
+    public void MissingScene_ExitsWithCode2()
+    {
+        var (code, errors) = Run(new HostOptions { Scene = "NoSuchLevel", Frames = 1 });
+        Assert.Equal(GameHost.ExitBadInput, code);
+        Assert.Contains("no scene \"NoSuchLevel\"", errors);
+    }
+}
