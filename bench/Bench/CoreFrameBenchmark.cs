@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Text;
+using Engine.Core;
+
+namespace Bench;
+
+/// <summary>
+/// The frame loop over 10,000 entities with a trivial frame update, 1,000 waiting routines and
+/// 1,000 pending delayed calls: median cost per frame and bytes allocated per steady frame.
+/// </summary>
+public sealed class CoreFrameBenchmark : IBenchmark
+{
+    public string Name => "core-frame";
+
+    private sealed class Spinner : Component
+    {
+        public float Angle;
+
+        protected internal override void Update() => Angle += 1f;
+
+        public IEnumerator Sleep()
+        {
+            yield return new WaitForSeconds(1e6f);
+        }
+
+        private void Later() => Angle = 0;
+    }
+
+    public void Run()
+    {
+        using var runtime = BenchRuntime.Create();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var s = new Entity("E" + i).AddComponent<Spinner>();
+            if (i < 1000)
+            {
+                s.StartCoroutine(s.Sleep());
+                s.Invoke("Later", 1e6f);
+            }
+        }
+
+        for (var i = 0; i < 200; i++) runtime.Frame(1 / 60.0);
+        var times = new double[1000];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < times.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            runtime.Frame(1 / 60.0);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"10,000 updating entities + 1,000 routines + 1,000 delayed calls: median {times[500]:F3} ms/frame, p95 {times[950]:F3} ms, {allocated / (double)times.Length:F1} B allocated/frame");
+    }
+}
+
+/// <summary>Loading a scene file of 2,000 entities, each with a component and a reference.</summary>
+public sealed class SceneLoadBenchmark : IBenchmark
+{
+    public string Name => "scene-load";
+
+    public void Run()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "emberpath-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var sb = new StringBuilder("{\"format\":1,\"entities\":[\n");
+            for (var i = 0; i < 2000; i++)
+            {
+                if (i > 0) sb.Append(",\n");
+                sb.Append($"{{\"name\":\"E{i}\",\"position\":[{i},0,0],\"rotation\":[0,{i % 360},0],\"components\":[{{\"type\":\"SceneTitle\",\"Title\":\"entity {i}\"}}]}}");
+            }
+
+            sb.Append("]}\n");
+            var file = Path.Combine(dir, "big.json");
+            File.WriteAllText(file, sb.ToString());
+            using var runtime = BenchRuntime.Create();
+            runtime.Scenes.LoadNow(file); // warm-up: reflection caches, JIT
+            var runs = new double[10];
+            for (var i = 0; i < runs.Length; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                runtime.Scenes.LoadNow(file);
+                runs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+
+            Array.Sort(runs);
+            Console.WriteLine($"2,000-entity scene ({new FileInfo(file).Length / 1024} KiB): median {runs[5]:F1} ms per load (parse, build, replace the old scene)");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+internal static class BenchRuntime
+{
+    public static Runtime Create()
+    {
+        var content = Engine.Hosting.ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
+        var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Deterministic = true });
+        new Game.GameModule().Install(runtime);
+        return runtime;
+    }
+}
