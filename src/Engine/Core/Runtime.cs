@@ -53,6 +53,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<(EngineObject Obj, double Due)> _timedDestroy = [];
     private readonly List<Entity> _activationQueue = [];
     private readonly List<Component> _scratch = [];
+    private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;
     private bool _disposed;
 
@@ -106,6 +107,18 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Root entities of the active scene and the persistent ones.</summary>
     public IReadOnlyList<Entity> Roots => _roots;
+
+    /// <summary>
+    /// Class-wide state of the game (registries, singletons, shared flags) kept with this running
+    /// instance, created on first use and alive for the whole run, across scene loads.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_state.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _state[typeof(T)] = created;
+        return created;
+    }
 
     // ---- systems ----
 
