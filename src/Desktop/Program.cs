@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Engine.Hosting;
+using Engine.Rendering;
 using Game;
 
 namespace Desktop;
@@ -50,7 +51,7 @@ public static class Program
                 return GameHost.ExitBadInput;
             }
 
-            return GameHost.Run(options, new GameModule());
+            return GameHost.Run(options, new GameModule(), () => new RaylibWindow());
         });
         return root.Parse(args).Invoke();
     }

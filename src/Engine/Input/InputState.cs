@@ -99,6 +99,13 @@ public sealed class InputState
 
     public bool GetGamepadButtonDown(GamepadButton b) => _pad[(int)b] && !_padWas[(int)b];
 
+    public bool GetGamepadButtonUp(GamepadButton b) => !_pad[(int)b] && _padWas[(int)b];
+
+    /// <summary>Touches as a count and by index, without enumerating.</summary>
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
     public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
 
     public bool AnyKeyDown
@@ -143,6 +150,18 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
 
     public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+
+    public static bool GetGamepadButtonUp(GamepadButton b) => S.GetGamepadButtonUp(b);
+
+    public static bool GamepadConnected => S.GamepadConnected;
+
+    public static float MouseWheel => S.MouseWheel;
+
+    public static int TouchCount => S.TouchCount;
+
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+
+    public static bool AnyKeyDown => S.AnyKeyDown;
 
     public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
 }

@@ -1,0 +1,36 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The scene's sky, ambient light and distance fog. The sky is a gradient from
+/// <see cref="SkyTop"/> down to <see cref="SkyHorizon"/> at the camera's horizon and on to
+/// <see cref="SkyBottom"/> below it. Ambient light is a blend from <see cref="AmbientSky"/>
+/// (surfaces facing up) to <see cref="AmbientGround"/> (facing down). Fog is linear in the
+/// distance from the camera, from <see cref="FogStart"/> (none) to <see cref="FogEnd"/> (all fog).
+/// The first enabled one is used; without one the scene gets these same defaults.
+/// </summary>
+public sealed class Atmosphere : Component
+{
+    public Color SkyTop = new(0.33f, 0.52f, 0.78f);
+
+    public Color SkyHorizon = new(0.86f, 0.82f, 0.74f);
+
+    public Color SkyBottom = new(0.55f, 0.5f, 0.45f);
+
+    public Color AmbientSky = new(0.45f, 0.5f, 0.6f);
+
+    public Color AmbientGround = new(0.3f, 0.26f, 0.22f);
+
+    public bool Fog = true;
+
+    public Color FogColor = new(0.82f, 0.8f, 0.76f);
+
+    public float FogStart = 25f;
+
+    public float FogEnd = 120f;
+
+    protected internal override void Awake() => Runtime.GetSystem<RenderSystem>()?.Add(this);
+
+    protected internal override void OnDestroy() => Runtime.GetSystem<RenderSystem>()?.Remove(this);
+}

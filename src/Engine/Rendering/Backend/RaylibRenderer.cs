@@ -1,0 +1,570 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using Transform = Engine.Core.Transform;
+
+namespace Engine.Rendering.Backend;
+
+/// <summary>What the last frame cost.</summary>
+internal struct FrameStats
+{
+    public int MeshDraws;
+    public int StaticDraws;
+    public int SkeletonDraws;
+    public int Culled;
+    public int UiElements;
+
+    public readonly int DrawCalls => MeshDraws + StaticDraws + SkeletonDraws;
+}
+
+/// <summary>
+/// Turns the render and UI systems of a runtime into a frame: sky, then per camera (in depth
+/// order) the static batches, the other opaque renderers, the skeletons and the transparent
+/// renderers back to front, then the canvases and the immediate-mode GUI. Every matrix comes
+/// from <see cref="Camera"/>, so what is drawn is exactly what the projections say.
+/// Only used on the window's thread, between BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly Shader _lit;
+    private RlMaterial _material;
+    private readonly GpuCache _cache;
+    private readonly StaticBatches _static = new();
+    private readonly DynamicGeometry _skeletonGeometry = new();
+    private readonly FontSet _fonts;
+    private readonly List<Camera> _cameras = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
+    private readonly Atmosphere _defaults = new();
+    private readonly Material _skeletonMaterial = new() { Name = "Skeleton", Shininess = 0.35f };
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Dictionary<string, int> _locs = [];
+    private readonly float[] _last = new float[16];
+    private FrameStats _stats;
+    private long _frame;
+
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
+        _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
+        _locUvOffset, _locUvScale;
+
+    public RaylibRenderer(string contentRoot, Action<string> warn)
+    {
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
+        _locViewPos = Loc("viewPos");
+        _locLightDir = Loc("lightDir");
+        _locLightColor = Loc("lightColor");
+        _locAmbientSky = Loc("ambientSky");
+        _locAmbientGround = Loc("ambientGround");
+        _locFogColor = Loc("fogColor");
+        _locFogStart = Loc("fogStart");
+        _locFogEnd = Loc("fogEnd");
+        _locFogOn = Loc("fogOn");
+        _locUnlit = Loc("unlit");
+        _locShininess = Loc("shininess");
+        _locUseNormalMap = Loc("useNormalMap");
+        _locNormalStrength = Loc("normalStrength");
+        _locDoubleSided = Loc("doubleSided");
+        _locUvOffset = Loc("uvOffset");
+        _locUvScale = Loc("uvScale");
+        _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+        _cache = new GpuCache(warn);
+        _fonts = new FontSet(contentRoot, warn);
+    }
+
+    public FrameStats Stats => _stats;
+
+    internal StaticBatches StaticBatches => _static;
+
+    private int Loc(string name)
+    {
+        var l = GetShaderLocation(_lit, name);
+        _locs[name] = l;
+        return l;
+    }
+
+    public void DrawFrame(Runtime runtime)
+    {
+        _frame++;
+        _cache.Frame = _frame;
+        _stats = default;
+        var rs = runtime.GetSystem<RenderSystem>();
+        var ui = runtime.GetSystem<UiSystem>();
+        var screen = runtime.Screen;
+
+        if (rs is not null)
+        {
+            _static.Refresh(rs.Renderers);
+            SortCameras(rs.CameraList);
+        }
+        else
+        {
+            _cameras.Clear();
+        }
+
+        if (_cameras.Count == 0) ClearBackground(new RlColor(12, 12, 16, 255));
+        var atmosphere = rs?.Atmosphere;
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (i == 0) DrawSky(cam, atmosphere, screen.Width, screen.Height);
+            else ClearDepth();
+            DrawWorld(rs!, cam, atmosphere);
+        }
+
+        if (ui is not null)
+        {
+            ui.Layout(force: true);
+            DrawCanvases(ui);
+            ui.RunGuiPass();
+            DrawGui(ui);
+        }
+
+        if (_frame % 300 == 0) _cache.Sweep(_frame - 600);
+    }
+
+    private void SortCameras(List<Camera> all)
+    {
+        _cameras.Clear();
+        foreach (var c in all)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+    }
+
+    // ---- sky ----
+
+    private static void DrawSky(Camera cam, Atmosphere? a, int w, int h)
+    {
+        if (a is null)
+        {
+            ClearBackground(GpuCache.Convert(cam.BackgroundColor));
+            return;
+        }
+
+        ClearBackground(GpuCache.Convert(a.SkyHorizon));
+
+        // Where the horizon crosses the screen: a far point straight ahead, level with the camera.
+        var t = cam.Transform;
+        var f = t.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = f.Y < 0 ? -h : 2 * h;
+        }
+        else
+        {
+            var p = t.Position + (Vector3.Normalize(flat) * 1000f);
+            horizon = cam.WorldToScreenPoint(p).Y;
+        }
+
+        var hy = Math.Clamp(horizon, -h, 2f * h);
+        var top = a.SkyTop;
+        var mid = a.SkyHorizon;
+        var bottom = a.SkyBottom;
+        if (hy > 0)
+        {
+            var end = Math.Min(hy, h);
+            var endColor = hy > h ? Core.Color.Lerp(top, mid, h / hy) : mid;
+            DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(end), GpuCache.Convert(top), GpuCache.Convert(endColor));
+        }
+
+        if (hy < h)
+        {
+            var start = Math.Max(hy, 0f);
+            var startColor = hy < 0 ? Core.Color.Lerp(mid, bottom, -hy / (h - hy)) : mid;
+            DrawRectangleGradientV(0, (int)start, w, h - (int)start, GpuCache.Convert(startColor), GpuCache.Convert(bottom));
+        }
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    // ---- the world ----
+
+    private void DrawWorld(RenderSystem rs, Camera cam, Atmosphere? atmosphere)
+    {
+        Begin3D(cam);
+        SetFrameUniforms(rs, cam, atmosphere);
+        ExtractPlanes(cam.GetViewMatrix() * cam.GetProjectionMatrix());
+
+        foreach (var g in _static.Groups)
+        {
+            ApplyMaterial(g.Material, Core.Color.White);
+            foreach (var chunk in g.Chunks)
+            {
+                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                _stats.StaticDraws++;
+            }
+        }
+
+        _transparent.Clear();
+        var camPos = cam.Transform.Position;
+        var renderers = rs.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r)) continue;
+            if (!r.TryGetWorldBounds(out var centre, out var radius)) continue;
+            if (!Visible(centre, radius))
+            {
+                _stats.Culled++;
+                continue;
+            }
+
+            if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque)
+            {
+                _transparent.Add((r, Vector3.DistanceSquared(centre, camPos)));
+                continue;
+            }
+
+            DrawRenderer(r);
+        }
+
+        DrawSkeletons(rs.Skeletons);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarthestFirst.Instance);
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent)
+            {
+                var additive = r.Material!.Blend == BlendMode.Additive;
+                if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                DrawRenderer(r);
+                if (additive) EndBlendMode();
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        End3D();
+    }
+
+    private sealed class FarthestFirst : IComparer<(MeshRenderer Renderer, float Distance)>
+    {
+        public static readonly FarthestFirst Instance = new();
+
+        public int Compare((MeshRenderer Renderer, float Distance) a, (MeshRenderer Renderer, float Distance) b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var mesh = r.DrawnMesh!;
+        if (!_cache.TryGetMesh(mesh, out var gpu)) return;
+        ApplyMaterial(r.Material, r.Color);
+        var world = r.Transform.LocalToWorldMatrix;
+        var mirrored = world.GetDeterminant() < 0;
+        var twoSided = r.Material?.DoubleSided ?? false;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+        DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        _stats.MeshDraws++;
+    }
+
+    private void DrawSkeletons(List<SkeletonRenderer> skeletons)
+    {
+        if (skeletons.Count == 0) return;
+        _skeletonGeometry.Begin();
+        var any = false;
+        foreach (var s in skeletons)
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var color = GpuCache.Convert(s.Color);
+            var radius = Math.Max(0.001f, s.Radius);
+            var t = s.Transform;
+            for (var i = 0; i < t.ChildCount; i++) any |= EmitBones(t.GetChild(i), radius, color);
+        }
+
+        _skeletonGeometry.End();
+        if (!any) return;
+        ApplyMaterial(_skeletonMaterial, Core.Color.White);
+        _stats.SkeletonDraws += _skeletonGeometry.Draw(_material);
+    }
+
+    private bool EmitBones(Transform bone, float radius, RlColor color)
+    {
+        if (!bone.Entity.ActiveInHierarchy) return false;
+        var p = bone.Position;
+        var children = 0;
+        for (var i = 0; i < bone.ChildCount; i++)
+        {
+            var child = bone.GetChild(i);
+            if (!child.Entity.ActiveInHierarchy) continue;
+            CapsuleTemplate.Emit(_skeletonGeometry, p, child.Position, radius, color);
+            children++;
+            EmitBones(child, radius, color);
+        }
+
+        if (children == 0) CapsuleTemplate.Emit(_skeletonGeometry, p, p, radius, color);
+        return true;
+    }
+
+    // ---- state ----
+
+    private static void Begin3D(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.GetProjectionMatrix()));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.GetViewMatrix()));
+        Rlgl.EnableDepthTest();
+
+        // The view matrix mirrors z, so faces that wind clockwise (our front faces) reach GL as back faces.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        EndMode3D();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void SetFrameUniforms(RenderSystem rs, Camera cam, Atmosphere? a)
+    {
+        var light = rs.MainLight;
+        var dir = light is not null ? light.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
+        var lc = light is not null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : new Vector3(0.95f, 0.92f, 0.85f);
+        var env = a ?? _defaults;
+        SetVec3(_locViewPos, cam.Transform.Position);
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, lc);
+        SetVec3(_locAmbientSky, Rgb(env.AmbientSky));
+        SetVec3(_locAmbientGround, Rgb(env.AmbientGround));
+        SetVec3(_locFogColor, Rgb(env.FogColor));
+        SetFloat(_locFogStart, env.FogStart);
+        SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
+        SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);
+        Array.Fill(_last, float.NaN); // material uniforms are set again for this camera
+    }
+
+    private void ApplyMaterial(Material? m, Core.Color tint)
+    {
+        var c = m?.Color ?? Core.Color.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.Convert(new Core.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(m?.MainTexture);
+        var hasNormal = m?.NormalMap is not null;
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = hasNormal ? _cache.GetTexture(m!.NormalMap) : default;
+        var offset = m?.MainTextureOffset ?? Vector2.Zero;
+        var scale = m?.MainTextureScale ?? Vector2.One;
+        SetCached(0, _locUvOffset, offset.X, offset.Y);
+        SetCached(2, _locUvScale, scale.X, scale.Y);
+        SetCached(4, _locUnlit, m is { Unlit: true } ? 1f : 0f);
+        SetCached(5, _locShininess, m?.Shininess ?? 0.15f);
+        SetCached(6, _locUseNormalMap, hasNormal ? 1f : 0f);
+        SetCached(7, _locNormalStrength, m?.NormalStrength ?? 1f);
+        SetCached(8, _locDoubleSided, m is { DoubleSided: true } ? 1f : 0f);
+    }
+
+    private void SetCached(int slot, int loc, float x)
+    {
+        if (_last[slot] == x) return;
+        _last[slot] = x;
+        SetFloat(loc, x);
+    }
+
+    private void SetCached(int slot, int loc, float x, float y)
+    {
+        if (_last[slot] == x && _last[slot + 1] == y) return;
+        _last[slot] = x;
+        _last[slot + 1] = y;
+        var v = new Vector2(x, y);
+        SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetFloat(int loc, float x) => SetShaderValue(_lit, loc, &x, ShaderUniformDataType.Float);
+
+    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(Core.Color c) => new(c.R, c.G, c.B);
+
+    // ---- culling ----
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c3 + c0;
+        _planes[1] = c3 - c0;
+        _planes[2] = c3 + c1;
+        _planes[3] = c3 - c1;
+        _planes[4] = c3 + c2;
+        _planes[5] = c3 - c2;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var len = new Vector3(p.X, p.Y, p.Z).Length();
+            if (len > 0) _planes[i] = p / len;
+        }
+    }
+
+    private bool Visible(Vector3 c, float r)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if ((p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W < -r) return false;
+        }
+
+        return true;
+    }
+
+    // ---- UI ----
+
+    private void DrawCanvases(UiSystem ui)
+    {
+        var elements = ui.Elements;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var (g, rect, scale) = elements[i];
+            if (!g.IsActiveAndEnabled) continue;
+            _stats.UiElements++;
+            switch (g)
+            {
+                case UI.Image img: DrawImage(img, rect); break;
+                case Panel panel: DrawPanel(panel, rect, scale); break;
+                case Text text: DrawText(text, rect, scale); break;
+            }
+        }
+    }
+
+    private void DrawImage(UI.Image img, UI.Rect r)
+    {
+        var fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (fill <= 0f || r.Width <= 0 || r.Height <= 0) return;
+        var color = GpuCache.Convert(img.DrawColor);
+        if (color.A == 0) return;
+        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (img.Texture is { } texture)
+        {
+            var tex = _cache.GetTexture(texture);
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            if (img.PreserveAspect && tex.Height > 0)
+            {
+                var aspect = tex.Width / (float)tex.Height;
+                var w = Math.Min(r.Width, r.Height * aspect);
+                var h = w / aspect;
+                dst = new Rectangle(r.X + ((r.Width - w) * 0.5f), r.Y + ((r.Height - h) * 0.5f), w, h);
+            }
+
+            Cut(ref dst, ref src, fill, img.FillOrigin);
+            DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+        }
+        else
+        {
+            var src = default(Rectangle);
+            Cut(ref dst, ref src, fill, img.FillOrigin);
+            DrawRectangleRec(dst, color);
+        }
+    }
+
+    private static void Cut(ref Rectangle dst, ref Rectangle src, float fill, FillOrigin origin)
+    {
+        if (fill >= 1f) return;
+        var w = dst.Width * fill;
+        var sw = src.Width * fill;
+        if (origin == FillOrigin.Right)
+        {
+            dst.X += dst.Width - w;
+            src.X += src.Width - sw;
+        }
+
+        dst.Width = w;
+        src.Width = sw;
+    }
+
+    private static void DrawPanel(Panel p, UI.Rect r, float scale)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var radius = Math.Max(0f, p.CornerRadius * scale);
+        var roundness = Math.Min(1f, 2f * radius / Math.Max(1f, Math.Min(r.Width, r.Height)));
+        var color = GpuCache.Convert(p.DrawColor);
+        if (roundness > 0) DrawRectangleRounded(rect, roundness, 8, color);
+        else DrawRectangleRec(rect, color);
+        if (p.BorderWidth > 0)
+        {
+            var border = GpuCache.Convert(p.BorderColor);
+            if (roundness > 0) DrawRectangleRoundedLinesEx(rect, roundness, 8, p.BorderWidth * scale, border);
+            else DrawRectangleLinesEx(rect, p.BorderWidth * scale, border);
+        }
+    }
+
+    private void DrawText(Text t, UI.Rect r, float scale)
+    {
+        var text = t.Value;
+        if (string.IsNullOrEmpty(text)) return;
+        var size = Math.Max(1f, t.FontSize * scale);
+        var font = t.Bold ? _fonts.Bold : _fonts.Regular;
+        var color = GpuCache.Convert(t.DrawColor);
+        var pos = Align(_fonts.Measure(font, text, size), r, t.Alignment);
+        if (t.Shadow)
+        {
+            var sc = GpuCache.Convert(t.ShadowColor);
+            sc.A = (byte)(sc.A * (color.A / 255f));
+            _fonts.Draw(font, text, pos + (t.ShadowOffset * scale), size, sc);
+        }
+
+        _fonts.Draw(font, text, pos, size, color);
+    }
+
+    private static Vector2 Align(Vector2 size, UI.Rect r, TextAnchor a)
+    {
+        var col = (int)a % 3;
+        var row = (int)a / 3;
+        var x = col switch { 0 => r.X, 1 => r.X + ((r.Width - size.X) * 0.5f), _ => r.XMax - size.X };
+        var y = row switch { 0 => r.Y, 1 => r.Y + ((r.Height - size.Y) * 0.5f), _ => r.YMax - size.Y };
+        return new Vector2(MathF.Round(x), MathF.Round(y));
+    }
+
+    private void DrawGui(UiSystem ui)
+    {
+        foreach (var c in ui.GuiCommands)
+        {
+            var color = GpuCache.Convert(c.Color);
+            if (c.Kind == GuiKind.Box)
+            {
+                DrawRectangleRec(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), color);
+                continue;
+            }
+
+            if (string.IsNullOrEmpty(c.Text)) continue;
+            var size = Math.Max(1, c.FontSize);
+            var pos = Align(_fonts.Measure(_fonts.Regular, c.Text, size), c.Rect, c.Alignment);
+            _fonts.Draw(_fonts.Regular, c.Text, pos, size, color);
+        }
+    }
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _skeletonGeometry.Dispose();
+        _cache.Dispose();
+        _fonts.Dispose();
+        _material.Shader = default;
+        UnloadShader(_lit);
+    }
+}

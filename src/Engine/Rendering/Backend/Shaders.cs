@@ -1,0 +1,94 @@
+namespace Engine.Rendering.Backend;
+
+/// <summary>GLSL 330 sources. Positions, normals and the light are in world coordinates (left-handed, as the game's).</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Visible faces wind clockwise on screen, which GL calls back faces: gl_FrontFacing is
+    // true on the far side of a double-sided surface.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D texture2;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform float fogOn;
+        uniform float unlit;
+        uniform float shininess;
+        uniform float useNormalMap;
+        uniform float normalStrength;
+        uniform float doubleSided;
+        out vec4 finalColor;
+
+        vec3 bumped(vec3 n, vec3 p, vec2 uv)
+        {
+            vec3 dp1 = dFdx(p);
+            vec3 dp2 = dFdy(p);
+            vec2 duv1 = dFdx(uv);
+            vec2 duv2 = dFdy(uv);
+            vec3 dp2perp = cross(dp2, n);
+            vec3 dp1perp = cross(n, dp1);
+            vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+            vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+            float s = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-12));
+            vec3 m = texture(texture2, uv).xyz * 2.0 - 1.0;
+            m.xy *= normalStrength;
+            return normalize(mat3(t * s, b * s, n) * m);
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (albedo.a < 0.01) discard;
+            if (unlit > 0.5) { finalColor = albedo; return; }
+            vec3 n = normalize(fragNormal);
+            if (doubleSided > 0.5 && gl_FrontFacing) n = -n;
+            if (useNormalMap > 0.5) n = bumped(n, fragPosition, fragTexCoord);
+            vec3 l = -normalize(lightDir);
+            vec3 v = normalize(viewPos - fragPosition);
+            float diffuse = max(dot(n, l), 0.0);
+            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l));
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * spec + ambientSky * rim;
+            float d = length(viewPos - fragPosition);
+            float f = fogOn * smoothstep(fogStart, fogEnd, d);
+            finalColor = vec4(mix(lit, fogColor, f), albedo.a);
+        }
+        """;
+}

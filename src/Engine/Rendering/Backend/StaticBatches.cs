@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine.Rendering.Backend;
+
+/// <summary>
+/// Static opaque renderers merged into world-space meshes, one set per material, so a level
+/// of hundreds of blocks draws in a handful of calls. Each frame the static renderers are
+/// compared with what was merged (pose, material, tint, mesh and its version); any difference
+/// rebuilds the batches, so moving a "static" object is correct, only slower.
+/// </summary>
+internal sealed unsafe class StaticBatches : IDisposable
+{
+    private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh, int MeshVersion);
+
+    internal sealed class Group(Material? material)
+    {
+        public Material? Material { get; } = material;
+
+        public List<RlMesh> Chunks { get; } = [];
+    }
+
+    private readonly List<Entry> _entries = [];
+    private readonly List<Group> _groups = [];
+    private int _rebuilds;
+
+    public IReadOnlyList<Group> Groups => _groups;
+
+    /// <summary>How often the batches were rebuilt (tests and the benchmark read it).</summary>
+    public int Rebuilds => _rebuilds;
+
+    public static bool IsBatched(MeshRenderer r) =>
+        r.Static && r.IsActiveAndEnabled && r.DrawnMesh is { VertexCount: > 0 } && (r.Material?.Blend ?? BlendMode.Opaque) == BlendMode.Opaque;
+
+    public void Refresh(List<MeshRenderer> renderers)
+    {
+        var k = 0;
+        var dirty = false;
+        foreach (var r in renderers)
+        {
+            if (!IsBatched(r)) continue;
+            var m = r.DrawnMesh!;
+            var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
+            if (k >= _entries.Count || _entries[k] != e) dirty = true;
+            k++;
+            if (dirty) break;
+        }
+
+        if (!dirty && k == _entries.Count) return;
+        Rebuild(renderers);
+    }
+
+    private void Rebuild(List<MeshRenderer> renderers)
+    {
+        _rebuilds++;
+        Release();
+        _entries.Clear();
+        var members = new List<(Group Group, List<Entry> Items)>();
+        foreach (var r in renderers)
+        {
+            if (!IsBatched(r)) continue;
+            var m = r.DrawnMesh!;
+            var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
+            _entries.Add(e);
+            var slot = members.FindIndex(x => ReferenceEquals(x.Group.Material, e.Material));
+            if (slot < 0)
+            {
+                members.Add((new Group(e.Material), []));
+                slot = members.Count - 1;
+            }
+
+            members[slot].Items.Add(e);
+        }
+
+        foreach (var (group, items) in members)
+        {
+            Build(group, items);
+            _groups.Add(group);
+        }
+    }
+
+    private static void Build(Group group, List<Entry> items)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var col = new List<RlColor>();
+        var idx = new List<ushort>();
+        foreach (var e in items)
+        {
+            var m = e.Mesh;
+            if (pos.Count + m.VertexCount > Mesh.MaxVertices)
+            {
+                group.Chunks.Add(Upload(pos, nrm, uv, col, idx));
+                pos.Clear();
+                nrm.Clear();
+                uv.Clear();
+                col.Clear();
+                idx.Clear();
+            }
+
+            var world = e.World;
+            var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+            var mirrored = world.GetDeterminant() < 0;
+            var baseIndex = pos.Count;
+            var vs = m.VertexSpan;
+            var ns = m.NormalSpan;
+            var us = m.UvSpan;
+            var cs = m.ColorSpan;
+            var tint = e.Color;
+            for (var i = 0; i < vs.Length; i++)
+            {
+                pos.Add(Vector3.Transform(vs[i], world));
+                nrm.Add(ns.IsEmpty ? Vector3.UnitY : Vector3.Normalize(Vector3.TransformNormal(ns[i], normalMatrix)));
+                uv.Add(us.IsEmpty ? Vector2.Zero : us[i]);
+                var c = cs.IsEmpty ? tint : new Core.Color(cs[i].R * tint.R, cs[i].G * tint.G, cs[i].B * tint.B, cs[i].A * tint.A);
+                col.Add(GpuCache.Convert(c));
+            }
+
+            var ts = m.TriangleSpan;
+            for (var i = 0; i + 2 < ts.Length; i += 3)
+            {
+                idx.Add((ushort)(baseIndex + ts[i]));
+                idx.Add((ushort)(baseIndex + ts[mirrored ? i + 2 : i + 1]));
+                idx.Add((ushort)(baseIndex + ts[mirrored ? i + 1 : i + 2]));
+            }
+        }
+
+        if (pos.Count > 0) group.Chunks.Add(Upload(pos, nrm, uv, col, idx));
+    }
+
+    private static RlMesh Upload(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<RlColor> col, List<ushort> idx)
+    {
+        var m = new RlMesh(pos.Count, idx.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos).CopyTo(new Span<Vector3>(m.Vertices, pos.Count));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nrm).CopyTo(new Span<Vector3>(m.Normals, nrm.Count));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uv).CopyTo(new Span<Vector2>(m.TexCoords, uv.Count));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(new Span<RlColor>(m.Colors, col.Count));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(new Span<ushort>(m.Indices, idx.Count));
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    private void Release()
+    {
+        foreach (var g in _groups)
+        {
+            foreach (var c in g.Chunks) UnloadMesh(c);
+        }
+
+        _groups.Clear();
+    }
+
+    public void Dispose() => Release();
+}

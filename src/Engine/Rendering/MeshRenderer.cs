@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws a built-in shape or a run-time <see cref="Rendering.Mesh"/> with the entity's transform.
+/// Authored: <c>Shape</c>, <c>Material</c> (a content path such as "materials/stone.json"; none
+/// draws plain white), <c>Color</c> (a tint multiplied with the material's colour) and
+/// <c>Static</c>: static renderers are merged into a few large meshes per material, so a level
+/// draws in few calls; they may still move or change, at the price of a rebuild of their batch.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveShape Shape = PrimitiveShape.None;
+
+    /// <summary>The material drawn with; shared with every renderer that names the same asset.</summary>
+    public Material? Material;
+
+    public Color Color = Color.White;
+
+    public bool Static;
+
+    private Mesh? _mesh;
+    private bool _ownsMaterial;
+
+    /// <summary>A run-time mesh drawn instead of <see cref="Shape"/> (null to draw the shape).</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    /// <summary>The mesh that will be drawn: the run-time mesh, else the built-in shape, else none.</summary>
+    public Mesh? DrawnMesh => _mesh ?? PrimitiveMeshes.Get(Shape);
+
+    /// <summary>The run-time mesh, made empty on first use (ribbons and other generated geometry).</summary>
+    public Mesh GetOrCreateMesh() => _mesh ??= new Mesh(Entity.Name);
+
+    /// <summary>
+    /// This renderer's own material: a copy of the shared one made on first call (so changing
+    /// it, its texture offset say, leaves other renderers alone), then the same copy.
+    /// </summary>
+    public Material GetMaterialInstance()
+    {
+        if (!_ownsMaterial || Material is null)
+        {
+            Material = Material is null ? new Material { Name = Entity.Name } : new Material(Material) { Name = Material.Name + " (Instance)" };
+            _ownsMaterial = true;
+        }
+
+        return Material;
+    }
+
+    /// <summary>Sets the material drawn with (null: plain white).</summary>
+    public void SetMaterial(Material? material)
+    {
+        Material = material;
+        _ownsMaterial = false;
+    }
+
+    /// <summary>A sphere around the drawn mesh in world space (for culling); false when there is nothing to draw.</summary>
+    public bool TryGetWorldBounds(out Vector3 centre, out float radius)
+    {
+        var m = DrawnMesh;
+        if (m is null || m.VertexCount == 0)
+        {
+            centre = default;
+            radius = 0;
+            return false;
+        }
+
+        var world = Transform.LocalToWorldMatrix;
+        centre = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, world);
+        var e = (m.BoundsMax - m.BoundsMin) * 0.5f;
+        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        radius = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
+        return true;
+    }
+
+    protected internal override void Awake() => Runtime.GetSystem<RenderSystem>()?.Add(this);
+
+    protected internal override void OnDestroy() => Runtime.GetSystem<RenderSystem>()?.Remove(this);
+}

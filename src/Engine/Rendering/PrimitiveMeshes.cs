@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>The built-in shapes a <see cref="MeshRenderer"/> can draw.</summary>
+public enum PrimitiveShape
+{
+    None = 0,
+
+    /// <summary>1 × 1 × 1, centred.</summary>
+    Cube = 1,
+
+    /// <summary>Diameter 1, centred.</summary>
+    Sphere = 2,
+
+    /// <summary>Radius 0.5, height 2 along y, centred.</summary>
+    Capsule = 3,
+
+    /// <summary>Radius 0.5, height 2 along y, centred.</summary>
+    Cylinder = 4,
+
+    /// <summary>10 × 10 in the xz plane, facing +y.</summary>
+    Plane = 5,
+
+    /// <summary>1 × 1 in the xy plane, facing -z (towards a camera that looks along +z).</summary>
+    Quad = 6,
+}
+
+/// <summary>Shared, read-only meshes of the built-in shapes.</summary>
+public static class PrimitiveMeshes
+{
+    private static readonly Lazy<Mesh> s_cube = new(() => Freeze(BuildCube()));
+    private static readonly Lazy<Mesh> s_sphere = new(() => Freeze(BuildSphere(0.5f, 24, 16)));
+    private static readonly Lazy<Mesh> s_capsule = new(() => Freeze(BuildCapsule(0.5f, 2f, 24, 8)));
+    private static readonly Lazy<Mesh> s_cylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 24)));
+    private static readonly Lazy<Mesh> s_plane = new(() => Freeze(BuildPlane(10f, 10)));
+    private static readonly Lazy<Mesh> s_quad = new(() => Freeze(BuildQuad()));
+
+    public static Mesh? Get(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Cube => s_cube.Value,
+        PrimitiveShape.Sphere => s_sphere.Value,
+        PrimitiveShape.Capsule => s_capsule.Value,
+        PrimitiveShape.Cylinder => s_cylinder.Value,
+        PrimitiveShape.Plane => s_plane.Value,
+        PrimitiveShape.Quad => s_quad.Value,
+        _ => null,
+    };
+
+    private static Mesh Freeze(Mesh m)
+    {
+        m.IsReadOnly = true;
+        return m;
+    }
+
+    private static Mesh BuildCube()
+    {
+        var b = new MeshBuilder("Cube");
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            // Two axes in the face; u runs to the right and v up as a viewer facing the face sees it.
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * MathF.Sign(n.Y) * -1f : Vector3.UnitY;
+            var right = Vector3.Cross(up, -n); // left-handed: right = up × forward, the viewer looks along -n
+            var c = n * 0.5f;
+            var i = b.Count;
+            b.Add(c - (right * 0.5f) - (up * 0.5f), n, new Vector2(0, 1));
+            b.Add(c + (right * 0.5f) - (up * 0.5f), n, new Vector2(1, 1));
+            b.Add(c + (right * 0.5f) + (up * 0.5f), n, new Vector2(1, 0));
+            b.Add(c - (right * 0.5f) + (up * 0.5f), n, new Vector2(0, 0));
+            b.Quad(i, i + 1, i + 2, i + 3);
+        }
+
+        return b.Build();
+    }
+
+    internal static Mesh BuildSphere(float radius, int segments, int rings)
+    {
+        var b = new MeshBuilder("Sphere");
+        for (var r = 0; r <= rings; r++)
+        {
+            var lat = MathF.PI * r / rings; // 0 at the top
+            for (var s = 0; s <= segments; s++)
+            {
+                var lon = 2f * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(lat) * MathF.Sin(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Cos(lon));
+                b.Add(n * radius, n, new Vector2(s / (float)segments, r / (float)rings));
+            }
+        }
+
+        Grid(b, 0, segments + 1, rings);
+        return b.Build();
+    }
+
+    private static Mesh BuildCapsule(float radius, float height, int segments, int hemiRings)
+    {
+        var b = new MeshBuilder("Capsule");
+        var half = Math.Max(0f, (height * 0.5f) - radius);
+        var rows = 0;
+        for (var end = 0; end < 2; end++)
+        {
+            for (var r = 0; r <= hemiRings; r++)
+            {
+                var lat = end == 0 ? MathF.PI * 0.5f * r / hemiRings : (MathF.PI * 0.5f) + (MathF.PI * 0.5f * r / hemiRings);
+                var cy = end == 0 ? half : -half;
+                for (var s = 0; s <= segments; s++)
+                {
+                    var lon = 2f * MathF.PI * s / segments;
+                    var n = new Vector3(MathF.Sin(lat) * MathF.Sin(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Cos(lon));
+                    var p = (n * radius) + new Vector3(0, cy, 0);
+                    b.Add(p, n, new Vector2(s / (float)segments, 0.5f - (p.Y / height)));
+                }
+
+                rows++;
+            }
+        }
+
+        Grid(b, 0, segments + 1, rows - 1);
+        return b.Build();
+    }
+
+    private static Mesh BuildCylinder(float radius, float height, int segments)
+    {
+        var b = new MeshBuilder("Cylinder");
+        var h = height * 0.5f;
+        for (var row = 0; row < 2; row++)
+        {
+            for (var s = 0; s <= segments; s++)
+            {
+                var lon = 2f * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(lon), 0, MathF.Cos(lon));
+                b.Add((n * radius) + new Vector3(0, row == 0 ? h : -h, 0), n, new Vector2(s / (float)segments, row));
+            }
+        }
+
+        Grid(b, 0, segments + 1, 1);
+        for (var cap = 0; cap < 2; cap++)
+        {
+            var n = cap == 0 ? Vector3.UnitY : -Vector3.UnitY;
+            var centre = b.Count;
+            b.Add(n * h, n, new Vector2(0.5f, 0.5f));
+            for (var s = 0; s <= segments; s++)
+            {
+                var lon = 2f * MathF.PI * s / segments;
+                var d = new Vector3(MathF.Sin(lon), 0, MathF.Cos(lon));
+                b.Add((d * radius) + (n * h), n, new Vector2(0.5f + (d.X * 0.5f), 0.5f + (d.Z * 0.5f)));
+            }
+
+            for (var s = 0; s < segments; s++) b.Triangle(centre, centre + 1 + s, centre + 2 + s);
+        }
+
+        return b.Build();
+    }
+
+    private static Mesh BuildPlane(float size, int cells)
+    {
+        var b = new MeshBuilder("Plane");
+        for (var z = 0; z <= cells; z++)
+        {
+            for (var x = 0; x <= cells; x++)
+            {
+                var u = x / (float)cells;
+                var v = z / (float)cells;
+                b.Add(new Vector3((u - 0.5f) * size, 0, (0.5f - v) * size), Vector3.UnitY, new Vector2(u, v));
+            }
+        }
+
+        Grid(b, 0, cells + 1, cells);
+        return b.Build();
+    }
+
+    private static Mesh BuildQuad()
+    {
+        var b = new MeshBuilder("Quad");
+        var n = -Vector3.UnitZ;
+        b.Add(new Vector3(-0.5f, -0.5f, 0), n, new Vector2(0, 1));
+        b.Add(new Vector3(0.5f, -0.5f, 0), n, new Vector2(1, 1));
+        b.Add(new Vector3(0.5f, 0.5f, 0), n, new Vector2(1, 0));
+        b.Add(new Vector3(-0.5f, 0.5f, 0), n, new Vector2(0, 0));
+        b.Quad(0, 1, 2, 3);
+        return b.Build();
+    }
+
+    /// <summary>Rows of <paramref name="stride"/> vertices joined into quads.</summary>
+    private static void Grid(MeshBuilder b, int start, int stride, int rows)
+    {
+        for (var r = 0; r < rows; r++)
+        {
+            for (var s = 0; s < stride - 1; s++)
+            {
+                var i = start + (r * stride) + s;
+                b.Quad(i, i + 1, i + 1 + stride, i + stride);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Collects vertices and triangles; every triangle is wound so that it faces the way its
+/// vertices' normals point, whatever order the caller gave (so generated shapes cannot come out inside-out).
+/// </summary>
+internal sealed class MeshBuilder(string name)
+{
+    private readonly List<Vector3> _p = [];
+    private readonly List<Vector3> _n = [];
+    private readonly List<Vector2> _uv = [];
+    private readonly List<int> _t = [];
+
+    public int Count => _p.Count;
+
+    public void Add(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        _p.Add(position);
+        _n.Add(normal);
+        _uv.Add(uv);
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        var face = Vector3.Cross(_p[b] - _p[a], _p[c] - _p[a]);
+        if (face.LengthSquared() < 1e-14f) return; // degenerate (a pole of a sphere)
+        if (Vector3.Dot(face, _n[a] + _n[b] + _n[c]) < 0) (b, c) = (c, b);
+        _t.Add(a);
+        _t.Add(b);
+        _t.Add(c);
+    }
+
+    public void Quad(int a, int b, int c, int d)
+    {
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    public Mesh Build()
+    {
+        var m = new Mesh(name);
+        m.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_p));
+        m.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_n));
+        m.SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv));
+        m.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_t));
+        return m;
+    }
+}

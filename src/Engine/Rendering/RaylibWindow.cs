@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering.Backend;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The game's native window on raylib: resizable, vsync, F11 for borderless fullscreen, titled
+/// "Emberpath". Losing focus or being minimised pauses the game (the pause hooks see true) and
+/// coming back resumes it; the loop keeps running while minimised. Every raylib call happens on
+/// the thread that opened the window.
+/// </summary>
+public sealed class RaylibWindow : IGameWindow
+{
+    public const string Title = "Emberpath";
+
+    private readonly Stopwatch _clock = new();
+    private RaylibRenderer? _renderer;
+    private HostOptions? _options;
+    private bool _open;
+    private bool _paused;
+    private long _rendered;
+    private byte[]? _capture;
+    private int _captureWidth;
+    private int _captureHeight;
+
+    public bool ShouldClose => _open && WindowShouldClose();
+
+    /// <summary>The last frame's draw counts (benchmarks).</summary>
+    internal FrameStats Stats => _renderer?.Stats ?? default;
+
+    internal RaylibRenderer? Renderer => _renderer;
+
+    /// <summary>Why no window can open here, or null when one can (checked before raylib, which would crash the process).</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return "Cannot open the game window: no display is available (DISPLAY is not set). Run with --headless to play without a window.";
+    }
+
+    public bool TryOpen(HostOptions options, Runtime runtime, out string error)
+    {
+        var why = WhyNoDisplay();
+        if (why is not null)
+        {
+            error = why;
+            return false;
+        }
+
+        _options = options;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, Title);
+        if (!IsWindowReady())
+        {
+            error = "Cannot open the game window: the graphics system refused it (OpenGL 3.3 is needed). Run with --headless to play without a window.";
+            return false;
+        }
+
+        _open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 180);
+        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        runtime.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        runtime.Input.Source ??= new RaylibInputSource();
+
+        try
+        {
+            _renderer = new RaylibRenderer(runtime.ContentRoot, runtime.Log.LogWarning);
+        }
+        catch (InvalidOperationException e)
+        {
+            error = $"Cannot draw the game: {e.Message}. Run with --headless to play without a window.";
+            return false;
+        }
+
+        AttachAudio(runtime);
+        _clock.Start();
+        error = "";
+        return true;
+    }
+
+    private static void AttachAudio(Runtime runtime)
+    {
+        var audio = runtime.GetSystem<AudioSystem>();
+        if (audio is null) return;
+        var device = RaylibAudio.Open(out var reason);
+        audio.UseBackend(device, reason);
+    }
+
+    public double BeginFrame(Runtime runtime)
+    {
+        var dt = _clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsWindowResized() || GetScreenWidth() != runtime.Screen.Width || GetScreenHeight() != runtime.Screen.Height)
+        {
+            runtime.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        }
+
+        var away = IsWindowMinimized() || !IsWindowFocused();
+        if (away != _paused)
+        {
+            _paused = away;
+            runtime.SetPaused(away);
+        }
+
+        return dt;
+    }
+
+    public void Render(Runtime runtime)
+    {
+        BeginDrawing();
+        _renderer!.DrawFrame(runtime);
+        _rendered++;
+
+        // The back buffer is only defined before the swap, so the requested last frame is read here.
+        if (_options?.ScreenshotFile is not null && _options.Frames is { } n && _rendered == n) Capture();
+        EndDrawing();
+    }
+
+    private unsafe void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        try
+        {
+            ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            _captureWidth = img.Width;
+            _captureHeight = img.Height;
+            _capture = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, _capture.Length).CopyTo(_capture);
+
+            // The screen has no meaningful alpha; a PNG viewer would show holes.
+            for (var i = 3; i < _capture.Length; i += 4) _capture[i] = 255;
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        if (!_open) return;
+        if (_capture is null) Capture(); // the run ended early: the front buffer is the best there is
+        Png.Write(path, _captureWidth, _captureHeight, _capture);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _renderer?.Dispose();
+        _renderer = null;
+        CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,38 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A clickable UI element: pressed by a pointer going down on it, clicked when that pointer comes
+/// up still over it, which runs <see cref="OnClick"/> (calls bound in scene data by method name).
+/// The element's graphic (<see cref="TargetGraphic"/>, else the first one on the entity) is tinted
+/// by state: normal, highlighted under the mouse, pressed, disabled.
+/// </summary>
+public sealed class Button : Component
+{
+    public CallbackList OnClick = new();
+
+    public bool Interactable = true;
+
+    public Graphic? TargetGraphic;
+
+    public Color NormalColor = Color.White;
+
+    public Color HighlightedColor = new(1.12f, 1.08f, 0.95f);
+
+    public Color PressedColor = new(0.72f, 0.7f, 0.68f);
+
+    public Color DisabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    public bool IsHovered { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Clicks from code (key shortcuts, tests) go the same way as pointer clicks.</summary>
+    public void Click()
+    {
+        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+    }
+
+    internal Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>A graphic with its rectangle, in drawing order.</summary>
+internal readonly record struct UiElement(Graphic Graphic, Rect Rect, float Scale);
+
+/// <summary>
+/// Lays out the canvases (in every runtime, headless too), routes pointer presses to the topmost
+/// element under the pointer, runs buttons, answers whether a pointer is over the UI, and holds
+/// the immediate-mode GUI commands of the frame. Drawing order is canvases by sort order, then
+/// each canvas's tree depth first (parents under children, earlier siblings under later ones);
+/// the topmost element is the last one drawn.
+/// </summary>
+public sealed class UiSystem : RuntimeSystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _sorted = [];
+    private readonly List<UiElement> _elements = [];
+    private readonly List<Button> _buttons = [];
+    private readonly List<GuiCommand> _gui = [];
+    private readonly List<(int Pointer, Button Button)> _pressed = [];
+    private readonly PointerEventData _event = new();
+    private long _layoutFrame = -1;
+
+    internal List<UiElement> Elements => _elements;
+
+    internal List<GuiCommand> GuiCommands => _gui;
+
+    internal void Add(Canvas c) => _canvases.Add(c);
+
+    internal void Remove(Canvas c) => _canvases.Remove(c);
+
+    protected internal override void BeginFrame()
+    {
+        _gui.Clear();
+        Layout();
+        var input = Runtime.Input;
+
+        // Presses first, then releases, so a tap inside one frame still clicks.
+        if (input.GetMouseButtonDown(MouseButton.Left)) Press(InputState.MousePointerId, input.MousePosition, input.MouseDelta);
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == PointerPhase.Began) Press(t.FingerId, t.Position, t.Delta);
+        }
+
+        if (input.GetMouseButtonUp(MouseButton.Left) || (!input.GetMouseButton(MouseButton.Left) && IsPressedBy(InputState.MousePointerId)))
+        {
+            Release(InputState.MousePointerId, input.MousePosition);
+        }
+
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == PointerPhase.Ended) Release(t.FingerId, t.Position);
+        }
+
+        UpdateButtonLooks(input);
+    }
+
+    /// <summary>Recomputes every element's rectangle for the current screen (once per frame unless forced).</summary>
+    internal void Layout(bool force = false)
+    {
+        var frame = Runtime.Clock.FrameCount;
+        if (!force && frame == _layoutFrame) return;
+        _layoutFrame = frame;
+        _elements.Clear();
+        _buttons.Clear();
+        _sorted.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var at = _sorted.Count;
+            while (at > 0 && _sorted[at - 1].SortOrder > c.SortOrder) at--;
+            _sorted.Insert(at, c);
+        }
+
+        var screen = Runtime.Screen;
+        var full = new Rect(0, 0, screen.Width, screen.Height);
+        foreach (var c in _sorted) Visit(c.Entity, full, c.ComputeScale(screen.Width, screen.Height), isRoot: true);
+    }
+
+    private void Visit(Entity e, Rect parent, float scale, bool isRoot)
+    {
+        if (!e.ActiveInHierarchy) return;
+        if (!isRoot && e.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return; // drawn as its own canvas
+        var rect = parent;
+        var list = e.ComponentList;
+        if (!isRoot)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is RectTransform rt && !rt.IsDestroyed)
+                {
+                    rect = rt.Compute(parent, scale);
+                    break;
+                }
+            }
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is Graphic g && g.IsActiveAndEnabled) _elements.Add(new UiElement(g, rect, scale));
+            else if (c is Button b && b.IsActiveAndEnabled) _buttons.Add(b);
+        }
+
+        var t = e.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Entity, rect, scale, isRoot: false);
+    }
+
+    /// <summary>The topmost raycast target under a screen point (pixels from the top-left), or null.</summary>
+    public Graphic? HitTest(Vector2 screenPoint)
+    {
+        Layout();
+        for (var i = _elements.Count - 1; i >= 0; i--)
+        {
+            var el = _elements[i];
+            if (el.Graphic.RaycastTarget && el.Graphic.IsActiveAndEnabled && el.Rect.Contains(screenPoint)) return el.Graphic;
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether the pointer (the mouse is -1, touches their finger ids) is over a UI element.</summary>
+    public bool IsPointerOverUI(int pointerId)
+    {
+        var input = Runtime.Input;
+        if (pointerId < 0) return HitTest(input.MousePosition) is not null;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId == pointerId) return HitTest(touches[i].Position) is not null;
+        }
+
+        return false;
+    }
+
+    private void Press(int pointer, Vector2 position, Vector2 delta)
+    {
+        var hit = HitTest(position);
+        if (hit is null) return;
+        var target = HandlerOf(hit.Entity, out var button);
+        if (target is null) return;
+        _event.PointerId = pointer;
+        _event.Position = position;
+        _event.Delta = delta;
+        _event.PressPosition = position;
+        var list = target.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Hooks.Has(Hook.OnPointerDown) && !c.IsDestroyed) Runtime.DispatchPointerDown(c, _event);
+        }
+
+        if (button is not null && button.Interactable && button.IsActiveAndEnabled)
+        {
+            ForgetPress(pointer);
+            _pressed.Add((pointer, button));
+        }
+    }
+
+    private void Release(int pointer, Vector2 position)
+    {
+        for (var i = 0; i < _pressed.Count; i++)
+        {
+            if (_pressed[i].Pointer != pointer) continue;
+            var button = _pressed[i].Button;
+            _pressed.RemoveAt(i);
+            var hit = HitTest(position);
+            if (hit is not null && HandlerOf(hit.Entity, out var over) is not null && over == button) button.Click();
+            return;
+        }
+    }
+
+    private bool IsPressedBy(int pointer)
+    {
+        foreach (var p in _pressed)
+        {
+            if (p.Pointer == pointer) return true;
+        }
+
+        return false;
+    }
+
+    private void ForgetPress(int pointer)
+    {
+        for (var i = _pressed.Count - 1; i >= 0; i--)
+        {
+            if (_pressed[i].Pointer == pointer) _pressed.RemoveAt(i);
+        }
+    }
+
+    /// <summary>The nearest entity from <paramref name="e"/> up that handles pointer-down (a hook or a button).</summary>
+    private static Entity? HandlerOf(Entity e, out Button? button)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+        {
+            button = null;
+            var handles = false;
+            var list = x.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                if (c is Button b) button = b;
+                if (c.Hooks.Has(Hook.OnPointerDown)) handles = true;
+            }
+
+            if (handles || button is not null) return x;
+        }
+
+        button = null;
+        return null;
+    }
+
+    private void UpdateButtonLooks(InputState input)
+    {
+        Button? hovered = null;
+        var hit = HitTest(input.MousePosition);
+        if (hit is not null) HandlerOf(hit.Entity, out hovered);
+        foreach (var b in _buttons)
+        {
+            b.IsHovered = b == hovered;
+            b.IsPressed = false;
+            foreach (var p in _pressed)
+            {
+                if (p.Button == b) b.IsPressed = true;
+            }
+
+            var g = b.Target;
+            if (g is null) continue;
+            g.Tint = !b.Interactable ? b.DisabledColor : b.IsPressed ? b.PressedColor : b.IsHovered ? b.HighlightedColor : b.NormalColor;
+        }
+    }
+
+    /// <summary>Runs the immediate-mode GUI pass of the frame; its commands are then ready to draw.</summary>
+    internal void RunGuiPass()
+    {
+        _gui.Clear();
+        Runtime.RunGuiPass();
+    }
+
+    internal void AddGui(in GuiCommand command) => _gui.Add(command);
+
+    protected internal override void SceneUnloading() => _pressed.Clear();
+}
+
+/// <summary>The running game's UI events.</summary>
+public static class EventSystem
+{
+    /// <summary>Whether the pointer (the mouse is -1, touches their finger ids) is over a UI element.</summary>
+    public static bool IsPointerOverUI(int pointerId = InputState.MousePointerId) =>
+        Runtime.CurrentOrNull?.GetSystem<UiSystem>()?.IsPointerOverUI(pointerId) ?? false;
+
+    public static bool IsPointerOverGameObject() => IsPointerOverUI(InputState.MousePointerId);
+
+    public static bool IsPointerOverGameObject(int pointerId) => IsPointerOverUI(pointerId);
+}
