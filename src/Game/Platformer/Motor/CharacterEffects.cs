@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Core;
+using Game.Platformer.Combat;
+
+namespace Game.Platformer.Motor;
+
+/// <summary>
+/// Turns the motor's messages into effects: dust on landing and on foot steps, a lasting slide
+/// effect that follows the character while "OnSlide" keeps arriving, and the hit reaction.
+/// </summary>
+public sealed class CharacterEffects : Component
+{
+    /// <summary>Seconds a one-shot effect lives.</summary>
+    public const float EffectLifetime = 3f;
+
+    /// <summary>Seconds a slide effect lives after the slide ends, so its particles can fade.</summary>
+    public const float SlideFadeTime = 4f;
+
+    public Entity? BigLand;
+
+    public Entity? SmallLand;
+
+    public Entity? Step;
+
+    /// <summary>A lasting effect, usually with a looping sound.</summary>
+    public Entity? Slide;
+
+    public Entity? Hit;
+
+    /// <summary>Shown for a second after each hit.</summary>
+    public Entity? heartAnim;
+
+    /// <summary>Landing speed from which the big landing effect is used.</summary>
+    public float BigLandThreshold = 10f;
+
+    internal Entity? _slide;
+    internal int _slideCounter;
+
+    public void OnLand(float velocity) => instantiate(velocity >= BigLandThreshold ? BigLand : SmallLand, Transform.Position);
+
+    public void OnStep(Vector3 position) => instantiate(Step, position);
+
+    public void OnSlide(Vector3 position)
+    {
+        if (!_slide.IsAlive() && Slide is not null)
+        {
+            _slide = Entity.Instantiate(Slide);
+            _slide.Transform.SetParent(null);
+            _slide.SetActive(true);
+        }
+
+        if (_slide.IsAlive()) _slide.Transform.Position = position;
+        _slideCounter = 2;
+    }
+
+    public void OnHit(Hit hit)
+    {
+        instantiate(Hit, hit.Position);
+        if (heartAnim is null) return;
+        heartAnim.SetActive(true);
+        Invoke(nameof(EndAnimation), 1f);
+    }
+
+    private void EndAnimation() => heartAnim?.SetActive(false);
+
+    protected override void Update()
+    {
+        if (_slideCounter <= 0 && _slide is not null)
+        {
+            if (_slide.IsAlive())
+            {
+                EffectAudio.StopSource(_slide);
+                Entity.Destroy(_slide, SlideFadeTime);
+            }
+
+            _slide = null;
+        }
+
+        if (_slideCounter > -1000) _slideCounter--;
+    }
+
+    private static void instantiate(Entity? template, Vector3 position)
+    {
+        if (template is null) return;
+        var clone = Entity.Instantiate(template);
+        clone.Transform.SetParent(null);
+        clone.Transform.Position = position;
+        clone.SetActive(true);
+        Entity.Destroy(clone, EffectLifetime);
+    }
+}
