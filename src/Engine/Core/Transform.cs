@@ -19,7 +19,13 @@ public sealed class Transform
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
 
+    [ThreadStatic]
+    private static long t_changeCount;
+
     internal Transform(Entity entity) => Entity = entity;
+
+    /// <summary>Counts world-pose changes made on this thread, so a system can tell cheaply that nothing moved.</summary>
+    public static long ChangeCount => t_changeCount;
 
     public Entity Entity { get; }
 
@@ -266,6 +272,7 @@ public sealed class Transform
 
     private void Invalidate()
     {
+        t_changeCount++;
         HasChanged = true;
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;

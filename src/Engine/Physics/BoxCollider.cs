@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in the entity's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    public Vector3 Center;
+
+    private Vector3 _syncedSize;
+    private Vector3 _syncedCenter;
+
+    internal override Vector3 LocalCenter => Center;
+
+    internal override bool ParamsChanged() => Size != _syncedSize || Center != _syncedCenter;
+
+    internal override void RememberParams()
+    {
+        _syncedSize = Size;
+        _syncedCenter = Center;
+    }
+
+    internal override ColliderGeometry ComputeGeometry(Vector3 lossyScale) =>
+        new(ShapeKind.Box, Vector3.Abs(Size * lossyScale), Center * lossyScale, Quaternion.Identity);
+}
