@@ -449,8 +449,8 @@ def write_climbing():
 
     clip("rope_idle", 2.0, cycle(4, rope_idle))
     base = rope_idle(0)
-    fwd = {**base, "Hips": (-12, 0, 0), "Spine": (-8, 0, 0), "Head": (-5, 0, 0),
-           "LeftUpperLeg": (-60, 0, 6), "RightUpperLeg": (-50, 0, -6), "LeftLowerLeg": (20, 0, 0), "RightLowerLeg": (15, 0, 0)}
+    fwd = {**base, "Hips": (-6, 0, 0), "Spine": (-4, 0, 0), "Head": (-8, 0, 0),
+           "LeftUpperLeg": (-45, 0, 6), "RightUpperLeg": (-32, 0, -6), "LeftLowerLeg": (35, 0, 0), "RightLowerLeg": (25, 0, 0)}
     back = {**base, "Hips": (14, 0, 0), "Spine": (10, 0, 0), "Head": (-25, 0, 0),
             "LeftUpperLeg": (15, 0, 6), "RightUpperLeg": (25, 0, -6), "LeftLowerLeg": (60, 0, 0), "RightLowerLeg": (45, 0, 0)}
     clip("rope_swing_forward", 1.0, [(0.0, fwd), (0.5, blend(fwd, base, 0.1)), (1.0, fwd)])
@@ -560,10 +560,77 @@ def write_combat():
               "LeftUpperArm": (10, 0, -25), "LeftLowerArm": (-50, 0, 0)}
     clip("attack", 0.6, [(0.0, ready), (0.25, cock), (0.45, thrust), (0.65, thrust), (1.0, ready)], loop=False)
 
-    flinch = {**ready, "Spine": (-15, 0, 0), "Chest": (-20, 10, 0), "Neck": (-15, 0, 0), "Head": (-25, -15, 0),
-              "LeftUpperArm": (-70, 0, -35), "RightUpperArm": (-55, 0, 40),
-              "LeftLowerArm": (-70, 0, 0), "RightLowerArm": (-80, 0, 0)}
+    # knocked back: the chest caves, one forearm comes up across the face, the other arm flies out
+    flinch = {**ready, "Spine": (-18, 0, 0), "Chest": (-22, 25, 0), "Neck": (-10, 0, 0), "Head": (-20, -30, 0),
+              "LeftUpperArm": (-55, 0, 25), "LeftLowerArm": (-110, 0, 0), "LeftHand": (-20, 0, 0),
+              "RightUpperArm": (25, 0, 60), "RightLowerArm": (-25, 0, 0)}
     clip("get_hit", 0.5, [(0.0, ready), (0.2, flinch), (0.45, flinch), (1.0, ready)], loop=False)
+
+
+# ---------------------------------------------------------------- the test scene
+
+SCENE = os.path.join(ROOT, "content", "scenes", "tests", "animation.json")
+
+# (state, layer, parameters, normalised time shown)
+GALLERY = [
+    [None, ("Locomotion", 0, "Walk=0", 0.25), ("Locomotion", 0, "Walk=0.5", 0.1), ("Locomotion", 0, "Walk=1", 0.3),
+     ("Push", 0, "IsPushing=true", 0.3), ("Slide", 0, "IsSliding=true", 0.3), ("Land", 0, "", 0.05), ("Standing", 0, "", 0.45)],
+    [("Jump", 0, "JumpLeg=-1, IsGrounded=false", 0.5), ("Second Jump", 0, "IsGrounded=false", 0.3), ("Fall", 0, "IsGrounded=false", 0.3),
+     ("Wall Slide", 0, "IsOnWall=true", 0.3), ("Hang", 0, "IsHangingOnEdge=true", 0.2), ("Climb", 0, "IsEdgeClimbing=true", 0.55),
+     ("Rope Hang", 0, "IsHangingOnRope=true, Swing=0.8", 0.2), ("Rope Climb", 0, "IsHangingOnRope=true, IsRopeClimbing=true, Climb=1", 0.25)],
+    [("Combo1", 0, "", 0.45), ("Combo2", 0, "", 0.45), ("Combo3", 0, "", 0.32), ("Attack", 1, "", 0.45), ("Get Hit", 1, "", 0.3),
+     ("Knock Out", 0, "KeepFalling=true", 0.4), ("Lying", 0, "KeepFalling=true", 0.2), ("Dead", 0, "KeepFalling=true, IsDead=true", 1.0)],
+]
+ROW_COLOURS = ["#D9A441", "#4FB3BF", "#D0574B"]
+
+# The walking-through rig: every state in turn, live, with the parameters that hold it there.
+CYCLE = [
+    ("Locomotion", 0, "Walk=0", 1.5), ("Locomotion", 0, "Walk=0.5", 2.2), ("Locomotion", 0, "Walk=1", 1.4),
+    ("Jump", 0, "IsGrounded=false, JumpLeg=1", 0.55), ("Second Jump", 0, "IsGrounded=false", 0.65), ("Fall", 0, "IsGrounded=false", 0.9),
+    ("Land", 0, "", 0.6), ("Push", 0, "IsPushing=true", 1.5), ("Slide", 0, "IsSliding=true", 1.2),
+    ("Wall Slide", 0, "IsOnWall=true, IsGrounded=false", 1.2), ("Hang", 0, "IsHangingOnEdge=true, IsGrounded=false", 1.2),
+    ("Climb", 0, "IsEdgeClimbing=true, IsGrounded=false", 1.1),
+    ("Rope Hang", 0, "IsHangingOnRope=true, IsGrounded=false, Swing=-0.8", 1.0), ("Rope Hang", 0, "IsHangingOnRope=true, IsGrounded=false, Swing=0.8", 1.0),
+    ("Rope Climb", 0, "IsHangingOnRope=true, IsRopeClimbing=true, IsGrounded=false, Climb=1", 1.5),
+    ("Knock Out", 0, "KeepFalling=true", 0.8), ("Lying", 0, "KeepFalling=true", 1.5), ("Standing", 0, "", 1.2),
+    ("Combo1", 0, "", 0.6), ("Combo2", 0, "", 0.6), ("Combo3", 0, "", 0.85),
+    ("Attack", 1, "Walk=0.5", 0.6), ("Get Hit", 1, "", 0.5), ("Knock Out", 0, "KeepFalling=true, IsDead=true", 0.8),
+    ("Dead", 0, "KeepFalling=true, IsDead=true", 1.5),
+]
+
+
+def rig(name, position, colour, steps):
+    return {
+        "name": name, "prefab": "prefabs/rig/humanoid", "position": position, "rotation": [0, 125, 0],
+        "overrides": {"Skeleton": {"components": {"SkeletonRenderer": {"Color": colour}}}},
+        "components": [{"type": "AnimationShowcase", "Steps": steps}],
+    }
+
+
+def write_scene():
+    entities = [
+        {"name": "Main Camera", "tag": "MainCamera", "position": [7.7, 4.5, -10.2], "rotation": [4, 0, 0],
+         "components": [{"type": "Camera", "FieldOfView": 55}]},
+        {"name": "Sun", "rotation": [50, -35, 0], "components": [{"type": "Light", "Intensity": 1.1}]},
+        {"name": "Atmosphere", "components": [{"type": "Atmosphere", "Fog": False}]},
+    ]
+    for r, row in enumerate(GALLERY):
+        y = r * 2.9
+        entities.append({"name": f"Shelf {r}", "position": [7.7, y - 0.1, 0.3], "scale": [17.6, 0.2, 2.2],
+                         "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#6B6259"}]})
+        for c, slot in enumerate(row):
+            x = c * 2.2
+            if slot is None:
+                steps = [{"State": s, "Layer": l, "Parameters": p, "Seconds": t} for s, l, p, t in CYCLE]
+                entities.append(rig("Cycling", [x, y, 0], "#F2EFE8", steps))
+                continue
+            state, layer, params, at = slot
+            label = state if state != "Locomotion" else {"Walk=0": "Idle", "Walk=0.5": "Walk", "Walk=1": "Run"}[params]
+            steps = [{"State": state, "Layer": layer, "Parameters": params, "Seconds": 1000000, "FreezeAt": at}]
+            entities.append(rig(label, [x, y, 0], ROW_COLOURS[r], steps))
+    os.makedirs(os.path.dirname(SCENE), exist_ok=True)
+    with open(SCENE, "w") as f:
+        f.write(dumps({"format": 1, "entities": entities}) + "\n")
 
 
 if __name__ == "__main__":
@@ -573,4 +640,5 @@ if __name__ == "__main__":
     write_climbing()
     write_ground()
     write_combat()
+    write_scene()
     print("wrote", len(os.listdir(CLIPS)), "clips and the rig to", os.path.relpath(RIG, ROOT))

@@ -67,8 +67,9 @@ public sealed class AnimationShowcase : Component
         _index = index;
         _timer = 0f;
         var step = Steps[index];
+        _animator!.ResetParameters();
         Apply(index, fireTriggers: true);
-        _animator!.Play(step.State, step.Layer, MathF.Max(0f, step.FreezeAt));
+        _animator.Play(step.State, step.Layer, MathF.Max(0f, step.FreezeAt));
         _animator.Speed = step.FreezeAt >= 0f ? 0f : 1f;
     }
 

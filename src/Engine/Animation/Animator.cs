@@ -118,6 +118,21 @@ public sealed class Animator : Component, ITraceable
 
     public bool HasParameter(string name) => EnsureBound() && _bound!.FindParameter(name) >= 0;
 
+    /// <summary>Every parameter back to its default, triggers unset.</summary>
+    public void ResetParameters()
+    {
+        if (!EnsureBound()) return;
+        for (var i = 0; i < _bound!.Parameters.Count; i++)
+        {
+            var p = _bound.Parameters[i];
+            _velocities[i] = 0f;
+            if (p.Type == AnimatorParameterType.Float) _floats[i] = p.DefaultValue;
+            else _ints[i] = (int)p.DefaultValue;
+        }
+
+        _poseDirty = true;
+    }
+
     public void SetFloat(string name, float value) => SetFloatAt(Find(name, AnimatorParameterType.Float), value);
 
     public void SetFloat(int id, float value) => SetFloatAt(Find(id, AnimatorParameterType.Float), value);
@@ -427,16 +442,10 @@ public sealed class Animator : Component, ITraceable
         _floats = new float[n];
         _velocities = new float[n];
         _ints = new int[n];
-        for (var i = 0; i < n; i++)
-        {
-            var p = _bound.Parameters[i];
-            if (p.Type == AnimatorParameterType.Float) _floats[i] = p.DefaultValue;
-            else _ints[i] = (int)p.DefaultValue;
-        }
-
         _layers = new Layer[_bound.Layers.Count];
         for (var i = 0; i < _layers.Length; i++) _layers[i] = new Layer(_bound.Layers[i]);
         _warned = null;
+        ResetParameters();
         Rebind();
         return true;
     }
