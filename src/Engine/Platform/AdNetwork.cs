@@ -1,0 +1,203 @@
+using Engine.Core;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// The stand-in mobile ad network: start-up, loads of the four full-screen formats by ad unit id,
+/// house ads shown over the game, banner views, and the consent calls of its mediation adapters.
+/// Whether a load fills and how long it takes comes from the fill table of the settings, drawn
+/// from a seeded random source, so a run repeats exactly. Every callback is delivered on the main
+/// thread from <see cref="PlatformServices"/>' step of the frame.
+/// </summary>
+public sealed class AdNetwork
+{
+    public const int ErrorInternal = 0;
+    public const int ErrorInvalidRequest = 1;
+    public const int ErrorNoFill = 3;
+
+    private readonly Func<double> _now;
+    private readonly Random _random;
+    private readonly List<BannerView> _banners = [];
+    private readonly List<AdLoadRecord> _loads = [];
+    private readonly List<AdShowRecord> _shows = [];
+    private readonly List<ConsentCall> _consent = [];
+
+    internal AdNetwork(PlatformSettings settings, MainThreadQueue queue, Func<double> now)
+    {
+        Settings = settings;
+        Queue = queue;
+        _now = now;
+        _random = new Random(settings.Seed);
+    }
+
+    public PlatformSettings Settings { get; }
+
+    internal MainThreadQueue Queue { get; }
+
+    internal double Now => _now();
+
+    public bool IsInitialized { get; private set; }
+
+    public int InitializeCount { get; private set; }
+
+    /// <summary>The reward every rewarded format offers.</summary>
+    public Reward RewardOffered { get; set; } = new("coins", 1);
+
+    /// <summary>Every load asked for, in order.</summary>
+    public IReadOnlyList<AdLoadRecord> Loads => _loads;
+
+    /// <summary>Every ad put on the screen, in order.</summary>
+    public IReadOnlyList<AdShowRecord> Shows => _shows;
+
+    public IReadOnlyList<ConsentCall> ConsentCalls => _consent;
+
+    /// <summary>Banner views that exist (not destroyed).</summary>
+    public IReadOnlyList<BannerView> Banners => _banners;
+
+    /// <summary>The full-screen ad on the screen, if any.</summary>
+    public AdPresentation? Showing { get; private set; }
+
+    /// <summary>While a full-screen ad covers the screen the game under it takes no input.</summary>
+    public bool BlocksGameInput => Showing is not null;
+
+    public void Initialize(Action<InitializationStatus> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        InitializeCount++;
+        Queue.Post(Now + Settings.StartupLatency, () =>
+        {
+            IsInitialized = true;
+            onComplete(new InitializationStatus(true));
+        });
+    }
+
+    // ---- loads ----
+
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<InterstitialAd?, LoadAdError?> onLoaded) =>
+        Load(AdFormat.Interstitial, adUnitId, request, null, onLoaded, static (n, id, f, _) => new InterstitialAd(n, id, f));
+
+    public void LoadRewarded(string adUnitId, AdRequest request, Action<RewardedAd?, LoadAdError?> onLoaded) =>
+        Load(AdFormat.Rewarded, adUnitId, request, null, onLoaded, static (n, id, f, _) => new RewardedAd(n, id, f));
+
+    public void LoadRewardedInterstitial(string adUnitId, AdRequest request, Action<RewardedInterstitialAd?, LoadAdError?> onLoaded) =>
+        Load(AdFormat.RewardedInterstitial, adUnitId, request, null, onLoaded, static (n, id, f, _) => new RewardedInterstitialAd(n, id, f));
+
+    public void LoadAppOpen(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd?, LoadAdError?> onLoaded) =>
+        Load(AdFormat.AppOpen, adUnitId, request, orientation, onLoaded, static (n, id, f, o) => new AppOpenAd(n, id, f, o ?? ScreenOrientation.AutoRotation));
+
+    private void Load<T>(AdFormat format, string adUnitId, AdRequest request, ScreenOrientation? orientation,
+        Action<T?, LoadAdError?> onLoaded, Func<AdNetwork, string, AdFill, ScreenOrientation?, T> make)
+        where T : FullScreenAd
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        adUnitId ??= "";
+        _loads.Add(new AdLoadRecord(format, adUnitId, request.Copy(), orientation, Now));
+        var fill = Settings.FillFor(adUnitId);
+        var error = Draw(adUnitId, fill);
+        Queue.Post(Now + fill.Latency, () =>
+        {
+            if (error is not null) onLoaded(null, error);
+            else onLoaded(make(this, adUnitId, fill, orientation), null);
+        });
+    }
+
+    internal void LoadBanner(BannerView view, AdRequest request)
+    {
+        _loads.Add(new AdLoadRecord(AdFormat.Banner, view.AdUnitId, request.Copy(), null, Now));
+        var fill = Settings.FillFor(view.AdUnitId);
+        var error = Draw(view.AdUnitId, fill);
+        Queue.Post(Now + fill.Latency, () => view.Complete(request, error, fill));
+    }
+
+    private LoadAdError? Draw(string adUnitId, AdFill fill)
+    {
+        if (adUnitId.Length == 0) return new LoadAdError(ErrorInvalidRequest, "Invalid request: the ad unit id is empty.");
+        return Chance(fill.Chance) ? null : new LoadAdError(ErrorNoFill, "No fill.");
+    }
+
+    // Certain outcomes draw nothing, so editing one unit's table entry to 0 or 1 leaves every
+    // other unit's sequence of draws as it was.
+    private bool Chance(double p) => p >= 1 || (p > 0 && _random.NextDouble() < p);
+
+    // ---- showing ----
+
+    internal void Present(FullScreenAd ad, Action<Reward>? onReward)
+    {
+        var now = Now;
+        AdError? error = null;
+        if (Showing is not null) error = new AdError(ErrorInternal, "Another full-screen ad is already showing.");
+        else if (!ad.CanShowAd()) error = new AdError(ErrorInternal, "The ad is not ready: it has been shown already or destroyed.");
+        else if (ad.Fill.ShowFailChance > 0 && Chance(ad.Fill.ShowFailChance)) error = new AdError(ErrorInternal, "The ad could not be presented.");
+
+        if (error is not null)
+        {
+            // A failed presentation spends the ad, unless it was only refused for another ad on screen.
+            if (Showing is null) ad.IsSpent = true;
+            Queue.Post(now, () => ad.RaiseFailed(error));
+            return;
+        }
+
+        ad.IsSpent = true;
+        var rewardAt = onReward is null ? double.PositiveInfinity : now + Settings.RewardSeconds;
+        Showing = new AdPresentation(ad, onReward, now, rewardAt);
+        _shows.Add(new AdShowRecord(ad.Format, ad.AdUnitId, now));
+        var value = new AdValue(ad.Fill.PaidMicros, ad.Fill.Currency);
+        Queue.Post(now, () =>
+        {
+            ad.RaiseOpened();
+            ad.RaiseImpression();
+            ad.RaisePaid(value);
+        });
+    }
+
+    /// <summary>The viewer closes the house ad (its close button).</summary>
+    public bool CloseShownAd()
+    {
+        var p = Showing;
+        if (p is null) return false;
+        Showing = null;
+        Queue.Post(Now, p.Ad.RaiseClosed);
+        return true;
+    }
+
+    /// <summary>The viewer taps the house ad.</summary>
+    public bool ClickShownAd()
+    {
+        var p = Showing;
+        if (p is null) return false;
+        Queue.Post(Now, p.Ad.RaiseClicked);
+        return true;
+    }
+
+    internal void Step(double now, DebugLog log)
+    {
+        var p = Showing;
+        if (p is null || p.RewardGranted || p.OnReward is null || now < p.RewardAt - 1e-9) return;
+        p.RewardGranted = true;
+        try
+        {
+            p.OnReward(RewardOffered);
+        }
+        catch (Exception e)
+        {
+            log.LogError($"A reward callback threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    // ---- banners ----
+
+    public BannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        var view = new BannerView(this, adUnitId ?? "", size, position);
+        _banners.Add(view);
+        return view;
+    }
+
+    internal void Forget(BannerView view) => _banners.Remove(view);
+
+    // ---- mediation ----
+
+    /// <summary>A consent call to one mediation partner's adapter.</summary>
+    public void SetPartnerConsent(string partner, string setting, string value) => _consent.Add(new ConsentCall(partner, setting, value));
+}
