@@ -298,8 +298,9 @@ def write_locomotion():
                                     "LeftLowerLeg": (9, 0, 0), "LeftUpperLeg": (-5, 0, -2), "LeftFoot": (-4, 0, 2)}, 1.0))),
         (1.0, grounded(IDLE)),
     ])
-    clip("walk", 1.1, cycle(8, walk))
-    clip("run", 0.7, cycle(8, run))
+    # Feet strike at 0.2 (left) and 0.7 (right): the motor counts a foot fall as the cycle passes those.
+    clip("walk", 1.1, cycle(8, lambda p: walk((p - 0.2) % 1.0)))
+    clip("run", 0.7, cycle(8, lambda p: run((p - 0.2) % 1.0)))
 
 
 def write_air():
@@ -573,7 +574,7 @@ SCENE = os.path.join(ROOT, "content", "scenes", "tests", "animation.json")
 
 # (state, layer, parameters, normalised time shown)
 GALLERY = [
-    [None, ("Locomotion", 0, "Walk=0", 0.25), ("Locomotion", 0, "Walk=0.5", 0.1), ("Locomotion", 0, "Walk=1", 0.3),
+    [None, ("Locomotion", 0, "Walk=0", 0.25), ("Locomotion", 0, "Walk=0.5", 0.2), ("Locomotion", 0, "Walk=1", 0.5),
      ("Push", 0, "IsPushing=true", 0.3), ("Slide", 0, "IsSliding=true", 0.3), ("Land", 0, "", 0.05), ("Standing", 0, "", 0.45)],
     [("Jump", 0, "JumpLeg=-1, IsGrounded=false", 0.5), ("Second Jump", 0, "IsGrounded=false", 0.3), ("Fall", 0, "IsGrounded=false", 0.3),
      ("Wall Slide", 0, "IsOnWall=true", 0.3), ("Hang", 0, "IsHangingOnEdge=true", 0.2), ("Climb", 0, "IsEdgeClimbing=true", 0.55),

@@ -392,13 +392,16 @@ public sealed class Animator : Component, ITraceable
         return t is not null && !t.Entity.IsDestroyed ? t : null;
     }
 
-    /// <summary>Finds the bones again and takes their current local poses as the rest pose.</summary>
+    /// <summary>
+    /// Finds the bones again (after the rig below the entity changed). A bone seen for the first
+    /// time gives its current local pose as its rest pose; a bone already known keeps its rest.
+    /// </summary>
     public void Rebind()
     {
-        Array.Clear(_bones);
         for (var i = 0; i < HumanBones.Count; i++)
         {
             var t = FindDescendant(Transform, HumanBones.NameOf(i));
+            if (t is not null && t == _bones[i]) continue;
             _bones[i] = t;
             _restRotations[i] = t?.LocalRotation ?? Quaternion.Identity;
             if (i == (int)HumanBone.Hips) _restHips = t?.LocalPosition ?? Vector3.Zero;
