@@ -124,6 +124,17 @@ internal sealed class KeyboardDriver : Component
     }
 }
 
+/// <summary>Keys held down by a test, sampled at the start of each frame like a keyboard.</summary>
+internal sealed class TestKeys : IInputSource
+{
+    public readonly HashSet<Key> Held = [];
+
+    public void Sample(InputState input, long frame)
+    {
+        foreach (var key in Enum.GetValues<Key>()) input.SetKey(key, Held.Contains(key));
+    }
+}
+
 /// <summary>Counts the motor's messages to its entity.</summary>
 internal sealed class MessageProbe : Component
 {

@@ -104,6 +104,7 @@ public sealed class PhysicsStepTests
         { "on a wall, rising", m => OnWall(m), 2f, 20f },
         { "airborne after a dash", m => { m._isGrounded = false; m._postDashGravityTimer = 0.1f; }, 0f, 0f },
         { "resting on flat ground", m => { m._noMovementTimer = 0.1f; m._groundTimer = 0.2f; }, 0f, 0f },
+        { "jumping from standing", m => { m._noMovementTimer = 1f; m._groundTimer = 1f; m._jumpTimer = 0.2f; }, 0f, 20f },
         { "not yet settled", m => { m._noMovementTimer = 0.1f; m._groundTimer = 0.1f; }, 0f, 40f },
         { "resting on a slope", m => { m._noMovementTimer = 1f; m._groundTimer = 1f; m._isOnSlope = true; }, 0f, 40f },
         { "walking", m => { }, 0f, 40f },

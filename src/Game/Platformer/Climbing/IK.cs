@@ -34,7 +34,13 @@ public struct IKChain
 
     public readonly bool IsEmpty => Bones is null || Bones.Length == 0 || Iterations < 1;
 
-    public static IKChain Default() => new() { Iterations = 2, Bones = null };
+    public IKChain()
+    {
+        Iterations = 2;
+        Bones = null;
+    }
+
+    public static IKChain Default() => new();
 }
 
 /// <summary>The motor's inverse-kinematics setting: the chains and their end transforms.</summary>
@@ -53,12 +59,14 @@ public struct IKSettings
 
     public Transform? Head;
 
-    public static IKSettings Default() => new()
+    public IKSettings()
     {
-        LeftArmChain = IKChain.Default(),
-        RightArmChain = IKChain.Default(),
-        UpperBodyChain = IKChain.Default(),
-    };
+        LeftArmChain = IKChain.Default();
+        RightArmChain = IKChain.Default();
+        UpperBodyChain = IKChain.Default();
+    }
+
+    public static IKSettings Default() => new();
 }
 
 /// <summary>Working copy of one transform during a solve.</summary>

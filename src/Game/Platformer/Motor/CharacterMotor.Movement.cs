@@ -189,9 +189,12 @@ public sealed partial class CharacterMotor
         {
             v.Y -= k;
         }
-        else if (_noMovementTimer >= 0.1f && !_isOnSlope && _groundTimer >= 0.2f)
+        else if (_noMovementTimer >= 0.1f && !_isOnSlope && _groundTimer >= 0.2f && _jumpTimer < 0.1f)
         {
-            // A character resting on flat ground does not creep.
+            // A character resting on flat ground does not creep. One that has just jumped from
+            // standing is still over the ground for a step or two, but it is not resting: without
+            // the jump test those steps would go without gravity and every standing jump would
+            // rise a third of a unit higher than a running one.
             return;
         }
         else if (_jumpTimer < 0.1f)

@@ -27,15 +27,18 @@ public struct WalkSettings
     /// <summary>Reach of the push probe beyond the capsule radius.</summary>
     public float PushThreshold;
 
-    public static WalkSettings Default() => new()
+    /// <summary>The defaults, also for a record written in content with only some of its fields.</summary>
+    public WalkSettings()
     {
-        Speed = 5f,
-        Acceleration = 10f,
-        Decceleration = 20f,
-        TurnSpeed = 7f,
-        ObstacleThreshold = 0.1f,
-        PushThreshold = 0.05f,
-    };
+        Speed = 5f;
+        Acceleration = 10f;
+        Decceleration = 20f;
+        TurnSpeed = 7f;
+        ObstacleThreshold = 0.1f;
+        PushThreshold = 0.05f;
+    }
+
+    public static WalkSettings Default() => new();
 }
 
 /// <summary>Dashes.</summary>
@@ -51,12 +54,15 @@ public struct DashSettings
     /// <summary>Time after a dash during which an airborne character gets no gravity.</summary>
     public float NoGravityTime;
 
-    public static DashSettings Default() => new()
+    /// <summary>The defaults, also for a record written in content with only some of its fields.</summary>
+    public DashSettings()
     {
-        Speed = 15f,
-        Push = new Vector2(200f, 200f),
-        NoGravityTime = 0.35f,
-    };
+        Speed = 15f;
+        Push = new Vector2(200f, 200f);
+        NoGravityTime = 0.35f;
+    }
+
+    public static DashSettings Default() => new();
 }
 
 /// <summary>Slope classification.</summary>
@@ -74,13 +80,16 @@ public struct SlopeSettings
     /// <summary>Kept for scene data; nothing reads it.</summary>
     public float SlideSpeed;
 
-    public static SlopeSettings Default() => new()
+    /// <summary>The defaults, also for a record written in content with only some of its fields.</summary>
+    public SlopeSettings()
     {
-        MinSlopeAngle = 25f,
-        MaxSlopeAngle = 60f,
-        MaxWalkAngle = 35f,
-        SlideSpeed = 4f,
-    };
+        MinSlopeAngle = 25f;
+        MaxSlopeAngle = 60f;
+        MaxWalkAngle = 35f;
+        SlideSpeed = 4f;
+    }
+
+    public static SlopeSettings Default() => new();
 }
 
 /// <summary>Air motion, jumps, gravity and the ground probe.</summary>
@@ -104,16 +113,19 @@ public struct AirSettings
     /// <summary>Reach of the ground probe below the feet.</summary>
     public float GroundThreshold;
 
-    public static AirSettings Default() => new()
+    /// <summary>The defaults, also for a record written in content with only some of its fields.</summary>
+    public AirSettings()
     {
-        Speed = 4f,
-        Acceleration = 5f,
-        Decceleration = 5f,
-        GroundJumpStrength = 10f,
-        AirJumpStrength = 10f,
-        Gravity = 20f,
-        GroundThreshold = 0.2f,
-    };
+        Speed = 4f;
+        Acceleration = 5f;
+        Decceleration = 5f;
+        GroundJumpStrength = 10f;
+        AirJumpStrength = 10f;
+        Gravity = 20f;
+        GroundThreshold = 0.2f;
+    }
+
+    public static AirSettings Default() => new();
 }
 
 /// <summary>Walls and wall jumps.</summary>
@@ -135,14 +147,17 @@ public struct WallSettings
     /// <summary>A surface whose normal is more than this many degrees from up is a wall or an obstacle.</summary>
     public float MinAngle;
 
-    public static WallSettings Default() => new()
+    /// <summary>The defaults, also for a record written in content with only some of its fields.</summary>
+    public WallSettings()
     {
-        JumpStrength = 5f,
-        JumpTime = 0.5f,
-        Gravity = 5f,
-        Threshold = 0.05f,
-        MinAngle = 80f,
-    };
+        JumpStrength = 5f;
+        JumpTime = 0.5f;
+        Gravity = 5f;
+        Threshold = 0.05f;
+        MinAngle = 80f;
+    }
+
+    public static WallSettings Default() => new();
 }
 
 /// <summary>Ledges and ropes.</summary>
@@ -162,12 +177,15 @@ public struct ClimbingSettings
     /// <summary>Time during which a rope just left cannot be caught again.</summary>
     public float RopeIgnoreTime;
 
-    public static ClimbingSettings Default() => new()
+    /// <summary>The defaults, also for a record written in content with only some of its fields.</summary>
+    public ClimbingSettings()
     {
-        EdgeHeight = 0f,
-        SwingSpeed = 40f,
-        RopeClimbSpeed = 2f,
-        RopeJumpStrength = 10f,
-        RopeIgnoreTime = 1f,
-    };
+        EdgeHeight = 0f;
+        SwingSpeed = 40f;
+        RopeClimbSpeed = 2f;
+        RopeJumpStrength = 10f;
+        RopeIgnoreTime = 1f;
+    }
+
+    public static ClimbingSettings Default() => new();
 }
