@@ -28,7 +28,7 @@ public sealed class AdsSettings
     /// <summary>Banner id sets by name: High, Medium, Low.</summary>
     public Dictionary<string, string[]> Banners { get; } = new(StringComparer.Ordinal);
 
-    public string PingHost { get; private set; } = "";
+    public string PingHost { get; set; } = "";
 
     /// <summary>The settings of the running game, read once.</summary>
     public static AdsSettings Of(Runtime runtime)
