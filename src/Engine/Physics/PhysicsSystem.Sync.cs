@@ -309,7 +309,6 @@ internal sealed partial class PhysicsSystem
                 body.MotionType = MotionType.Dynamic;
                 body.AllowedMotion = ToAxes(rb.Constraints);
                 body.SetActivationState(true);
-                rb.HalfGravityOwed = false;
             }
 
             rb.AppliedConstraints = rb.Constraints;

@@ -14,9 +14,8 @@ namespace Engine.Physics;
 /// transforms, and trigger volumes are polled and their enter, stay and exit hooks delivered.
 /// </summary>
 /// <remarks>
-/// Gravity is ours, not Jitter's: Jitter applies forces one step late. A body in free flight gets
-/// half of a step's gravity before the step and half after it, which follows the exact parabola;
-/// a body touching something gets all of it before the step, so a resting body reads zero velocity.
+/// Gravity is ours, not Jitter's: Jitter applies forces (gravity included) one step late, so ours
+/// are handed to its sub-step integration just before each step.
 /// </remarks>
 internal sealed partial class PhysicsSystem : RuntimeSystem
 {
@@ -129,7 +128,6 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         rb.AppliedKinematic = false;
         rb.AppliedDetect = true;
         rb.AppliedConstraints = RigidbodyConstraints.None;
-        rb.HalfGravityOwed = false;
         rb.MassDirty = true;
         ApplySettings(rb);
         PlaceBody(rb);
@@ -191,7 +189,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         PushTransforms();
         BeforeStep(dt);
         World.Step(dt, multiThread: false);
-        AfterStep(dt);
+        AfterStep();
         _simulatedTime += dt;
         _phase++;
         PollTriggers();
@@ -240,14 +238,14 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
     private void BeforeStep(float dt)
     {
         var g = Gravity;
-        var inverseDt = 1f / dt;
+        var perSubstep = 1f / World.SubstepCount;
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
-                KinematicMove(rb, body, inverseDt);
+                KinematicMove(rb, body, 1f / dt);
             }
             else
             {
@@ -259,13 +257,18 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
                     PlaceBody(rb);
                 }
 
-                var dv = (rb.AccumulatedAcceleration * dt) + rb.AccumulatedVelocityChange;
-                var dw = (rb.AccumulatedAngularAcceleration * dt) + rb.AccumulatedAngularVelocityChange;
-                var gravity = rb.UseGravity && body.IsActive;
-                if (gravity) dv += g * (rb.HalfGravityOwed ? 0.5f * dt : dt);
-                else rb.HalfGravityOwed = false;
-                if (dv != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + dv;
-                if (dw != Vector3.Zero) body.AngularVelocity = (Vector3)body.AngularVelocity + dw;
+                if (rb.AccumulatedVelocityChange != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + rb.AccumulatedVelocityChange;
+                if (rb.AccumulatedAngularVelocityChange != Vector3.Zero) body.AngularVelocity = (Vector3)body.AngularVelocity + rb.AccumulatedAngularVelocityChange;
+
+                // Gravity and forces go in as the per-sub-step velocity change Jitter integrates, which
+                // acts in this very step (Jitter's own forces wait a step) and lets resting bodies sleep.
+                var acceleration = rb.AccumulatedAcceleration;
+                if (rb.UseGravity) acceleration += g;
+                var angular = rb.AccumulatedAngularAcceleration;
+                if ((rb.AccumulatedAcceleration != Vector3.Zero || angular != Vector3.Zero) && !body.IsActive) body.SetActivationState(true);
+                ref var data = ref body.Data;
+                data.DeltaVelocity = Mask(acceleration * (dt * perSubstep), rb.Constraints);
+                data.DeltaAngularVelocity = angular * (dt * perSubstep);
             }
 
             rb.AccumulatedAcceleration = rb.AccumulatedVelocityChange = Vector3.Zero;
@@ -276,6 +279,14 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
                 rb.PreviousRotation = t.Rotation;
             }
         }
+    }
+
+    private static Vector3 Mask(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
     }
 
     private static void KinematicMove(Rigidbody rb, JRigidBody body, float inverseDt)
@@ -306,18 +317,11 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         if (w != (Vector3)body.AngularVelocity) body.AngularVelocity = w;
     }
 
-    private void AfterStep(float dt)
+    private void AfterStep()
     {
-        var g = Gravity;
         foreach (var rb in _bodies)
         {
             var body = rb.Body!;
-            if (!rb.IsKinematic)
-            {
-                if (rb.HalfGravityOwed && rb.UseGravity && body.IsActive) body.Velocity = (Vector3)body.Velocity + (g * (0.5f * dt));
-                rb.HalfGravityOwed = rb.UseGravity && body.IsActive && body.Contacts.Count == 0;
-            }
-
             if (body.IsActive) PullPose(rb, body);
             if (rb.Interpolate)
             {

@@ -72,9 +72,6 @@ public sealed class Rigidbody : Component, ITraceable
     internal float AppliedFriction = -1f;
     internal float AppliedRestitution = -1f;
 
-    /// <summary>Gravity was split around the last step: half of it is still owed to the next one.</summary>
-    internal bool HalfGravityOwed;
-
     // Velocity and forces waiting for a body (or for the next step).
     internal Vector3 PendingVelocity;
     internal Vector3 PendingAngularVelocity;
@@ -87,7 +84,6 @@ public sealed class Rigidbody : Component, ITraceable
     internal Vector3 MoveTarget;
     internal bool HasRotateTarget;
     internal Quaternion RotateTarget;
-    internal bool MovedLastStep;
 
     // Interpolation: entity poses before and after the last physics step.
     internal Vector3 PreviousPosition;

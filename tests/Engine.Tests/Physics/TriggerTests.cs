@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    /// <summary>Counts the trigger hooks it receives, by phase and other entity.</summary>
+    private sealed class TriggerLog : Component
+    {
+        public readonly List<string> Lines = [];
+        public int Enters;
+        public int Stays;
+        public int Exits;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Enters++;
+            Lines.Add($"{Time.FrameCount} enter {other.Entity.Name}");
+        }
+
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            Exits++;
+            Lines.Add($"{Time.FrameCount} exit {other.Entity.Name}");
+        }
+    }
+
+    private static BoxCollider Zone(global::Tests.Shared.TestGame g, Vector3 position, Vector3 size)
+    {
+        var zone = PhysicsFixture.StaticBox(g, "Zone", position, size);
+        zone.IsTrigger = true;
+        return zone;
+    }
+
+    [Fact]
+    public void BallFallingThroughAZoneEntersStaysEachStepAndExitsOnBothSides()
+    {
+        using var g = PhysicsFixture.Game();
+        var zone = Zone(g, new Vector3(0f, 5f, 0f), new Vector3(4f, 1f, 4f));
+        var zoneLog = zone.Entity.AddComponent<TriggerLog>();
+        var ball = g.Spawn("Ball");
+        ball.Transform.Position = new Vector3(0f, 8f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var rb = ball.AddComponent<Rigidbody>();
+        var ballLog = ball.AddComponent<TriggerLog>();
+
+        var inside = 0;
+        for (var i = 0; i < 180; i++)
+        {
+            g.Frame();
+            var y = ball.Transform.Position.Y;
+            if (y - 0.25f < 5.5f && y + 0.25f > 4.5f) inside++;
+        }
+
+        // The zone never pushed the ball: it fell through at free-fall speed.
+        Assert.True(ball.Transform.Position.Y < -20f);
+        Assert.Equal(1, zoneLog.Enters);
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(1, ballLog.Enters);
+        Assert.Equal(1, ballLog.Exits);
+        Assert.Equal(["enter Ball", "exit Ball"], zoneLog.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.Equal(["enter Zone", "exit Zone"], ballLog.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+
+        // One enter, then a stay on each further step of overlap.
+        Assert.InRange(zoneLog.Stays, inside - 2, inside);
+        Assert.Equal(zoneLog.Stays, ballLog.Stays);
+        Assert.True(rb.Velocity.Y < -10f);
+    }
+
+    [Fact]
+    public void SleepingBodyInsideKeepsStaying()
+    {
+        using var g = PhysicsFixture.Game();
+        PhysicsFixture.StaticBox(g, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var zoneLog = Zone(g, new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f)).Entity.AddComponent<TriggerLog>();
+        var crate = PhysicsFixture.DynamicBox(g, "Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        g.Frame(240);
+        Assert.True(crate.IsSleeping);
+        var stays = zoneLog.Stays;
+        g.Frame(10);
+        Assert.Equal(stays + 10, zoneLog.Stays);
+        Assert.Equal(1, zoneLog.Enters);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("disable collider")]
+    [InlineData("destroy")]
+    [InlineData("move away")]
+    public void LeavingInAnyWayDeliversExit(string how)
+    {
+        using var g = PhysicsFixture.Game();
+        var zoneLog = Zone(g, Vector3.Zero, new Vector3(4f, 4f, 4f)).Entity.AddComponent<TriggerLog>();
+        var visitor = PhysicsFixture.Capsule(g, "Visitor", new Vector3(0f, -1f, 0f));
+        visitor.UseGravity = false;
+        var visitorLog = visitor.Entity.AddComponent<TriggerLog>();
+        g.Frame(3);
+        Assert.Equal(1, zoneLog.Enters);
+
+        switch (how)
+        {
+            case "deactivate": visitor.Entity.SetActive(false); break;
+            case "disable collider": visitor.Entity.GetComponent<CapsuleCollider>()!.Enabled = false; break;
+            case "destroy": Entity.Destroy(visitor.Entity); break;
+            default: visitor.Transform.Position = new Vector3(20f, 0f, 0f); break;
+        }
+
+        g.Frame(3);
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(1, zoneLog.Enters);
+
+        // The visitor's own components hear of it while its entity is still active.
+        Assert.Equal(how is "disable collider" or "move away" ? 1 : 0, visitorLog.Exits);
+    }
+
+    [Fact]
+    public void StaticPairsAndIgnoredLayersMakeNoEvents()
+    {
+        using var g = PhysicsFixture.Game();
+        var zone = Zone(g, Vector3.Zero, new Vector3(4f, 4f, 4f));
+        var zoneLog = zone.Entity.AddComponent<TriggerLog>();
+        PhysicsFixture.StaticBox(g, "Wall", Vector3.Zero, Vector3.One);
+        var visitor = PhysicsFixture.DynamicBox(g, "Visitor", Vector3.Zero, Vector3.One);
+        visitor.UseGravity = false;
+        visitor.Entity.Layer = 9;
+        zone.Entity.Layer = 8;
+        Engine.Physics.Physics.IgnoreLayerCollision(8, 9);
+        g.Frame(3);
+        Assert.Equal(0, zoneLog.Enters + zoneLog.Stays);
+
+        Engine.Physics.Physics.IgnoreLayerCollision(8, 9, false);
+        g.Frame(3);
+        Assert.Equal(["enter Visitor"], zoneLog.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+
+    [Fact]
+    public void TriggerOnAMovingBodyMeetsAStaticTriggerAndDisabledHooksStillHear()
+    {
+        using var g = PhysicsFixture.Game();
+        var zoneLog = Zone(g, new Vector3(5f, 0f, 0f), new Vector3(2f, 2f, 2f)).Entity.AddComponent<TriggerLog>();
+        zoneLog.Enabled = false;
+        var probe = g.Spawn("Probe");
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        var rb = probe.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var probeLog = probe.AddComponent<TriggerLog>();
+        for (var i = 1; i <= 60; i++)
+        {
+            rb.MovePosition(new Vector3(i * 0.2f, 0f, 0f));
+            g.Frame();
+        }
+
+        Assert.Equal(1, zoneLog.Enters);
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(1, probeLog.Enters);
+        Assert.Equal(1, probeLog.Exits);
+    }
+}
