@@ -1,0 +1,16 @@
+using Engine.Core;
+using Engine.UI;
+using Game.Platformer.Motor;
+
+namespace Game.Platformer.Input;
+
+/// <summary>The on-screen action button: runs the action the player stands in, if its conditions hold.</summary>
+public sealed class TouchAction : Component
+{
+    public CharacterMotor? Motor;
+
+    protected override void OnPointerDown(PointerEventData eventData)
+    {
+        if (Motor.IsAlive() && Motor.Action is { } action) action.Execute(Motor.Entity);
+    }
+}

@@ -1,0 +1,16 @@
+using Engine.Core;
+using Engine.UI;
+using Game.Platformer.Motor;
+
+namespace Game.Platformer.Input;
+
+/// <summary>The on-screen jump button.</summary>
+public sealed class TouchJump : Component
+{
+    public CharacterMotor? Motor;
+
+    protected override void OnPointerDown(PointerEventData eventData)
+    {
+        if (Motor.IsAlive()) Motor.InputJump();
+    }
+}
