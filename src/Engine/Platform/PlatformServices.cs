@@ -34,6 +34,7 @@ public sealed class PlatformServices : RuntimeSystem
     private PlatformSettings? _settings;
     private string? _dataFolder;
     private bool _dataFolderResolved;
+    private HouseAdOverlay? _overlay;
 
     private PlatformServices(PlatformOptions options)
     {
@@ -110,11 +111,22 @@ public sealed class PlatformServices : RuntimeSystem
 
     private DebugLog? LogOrNull() => Runtime?.Log;
 
+    /// <summary>The house ads on the screen; null until the network first had something to draw.</summary>
+    public HouseAdOverlay? Overlay => _overlay.IsAlive() ? _overlay : null;
+
     protected internal override void AfterUpdate(float deltaTime)
     {
         var now = Runtime.Clock.RealtimeAsDouble;
         _queue.Run(now, Runtime.Log);
-        _ads?.Step(now, Runtime.Log);
+        if (_ads is null) return;
+        _ads.Step(now, Runtime.Log);
+        if (!_overlay.IsAlive())
+        {
+            if (!HouseAdOverlay.Needed(_ads)) return;
+            _overlay = HouseAdOverlay.Create(_ads);
+        }
+
+        _overlay.Sync(now);
     }
 
     protected internal override void Shutdown() => _queue.Clear();

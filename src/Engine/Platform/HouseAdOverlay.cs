@@ -1,0 +1,264 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// What the stand-in ad network puts on the screen: the house ad over the whole game while a
+/// full-screen ad shows (a title, a countdown for the rewarded formats, a close button), and a
+/// house banner for every banner view on the screen. Built from UI components on a persistent
+/// entity the first time something must be drawn, then kept in step with the network once a
+/// frame; nothing is built or allocated while nothing changes. Its backdrop is a raycast target
+/// over everything else, so no press reaches the game's own UI while an ad shows.
+/// </summary>
+public sealed class HouseAdOverlay : Component
+{
+    public const int BannerSortOrder = 30000;
+    public const int AdSortOrder = 30001;
+
+    private static readonly Color Backdrop = new(0.03f, 0.03f, 0.05f, 0.82f);
+    private static readonly Color Card = new(0.13f, 0.11f, 0.16f, 1f);
+    private static readonly Color Accent = new(1f, 0.72f, 0.3f, 1f);
+    private static readonly Color BannerColor = new(0.16f, 0.2f, 0.3f, 0.96f);
+
+    private readonly List<BannerSlot> _slots = [];
+    private AdNetwork? _network;
+    private Entity? _bannerCanvas;
+    private Entity? _ad;
+    private Text? _title;
+    private Text? _unit;
+    private Text? _countdown;
+    private AdPresentation? _presented;
+    private int _countdownShown = int.MinValue;
+
+    private sealed class BannerSlot(Entity entity, RectTransform rect, Text label)
+    {
+        public readonly Entity Entity = entity;
+        public readonly RectTransform Rect = rect;
+        public readonly Text Label = label;
+        public BannerView? View;
+        public AdPosition Position;
+        public AdSize Size;
+    }
+
+    /// <summary>The full-screen part, while it is up (tests and tools read it).</summary>
+    public Entity? AdScreen => _ad;
+
+    /// <summary>The close button of the house ad.</summary>
+    public void CloseAd() => _network?.CloseShownAd();
+
+    /// <summary>The house ad's own button: a click on the ad.</summary>
+    public void ClickAd() => _network?.ClickShownAd();
+
+    /// <summary>Whether the network has anything to draw; the overlay is only built once it does.</summary>
+    internal static bool Needed(AdNetwork network)
+    {
+        if (network.Showing is not null) return true;
+        var banners = network.Banners;
+        for (var i = 0; i < banners.Count; i++)
+        {
+            if (banners[i].IsOnScreen) return true;
+        }
+
+        return false;
+    }
+
+    internal static HouseAdOverlay Create(AdNetwork network)
+    {
+        var root = new Entity("House Ads") { Layer = 5 };
+        Entity.DontDestroyOnLoad(root);
+        var overlay = root.AddComponent<HouseAdOverlay>();
+        overlay._network = network;
+        return overlay;
+    }
+
+    internal void Sync(double now)
+    {
+        if (_network is null) return;
+        SyncAd(_network.Showing, now);
+        SyncBanners(_network.Banners);
+    }
+
+    // ---- the full-screen house ad ----
+
+    private void SyncAd(AdPresentation? p, double now)
+    {
+        if (p is null)
+        {
+            if (_ad is not null && _ad.ActiveSelf) _ad.SetActive(false);
+            _presented = null;
+            return;
+        }
+
+        if (_ad is null) BuildAd();
+        if (_presented != p)
+        {
+            _presented = p;
+            _title!.Value = p.Title;
+            _unit!.Value = "House ad  \u00b7  " + p.Ad.AdUnitId;
+            _countdownShown = int.MinValue;
+        }
+
+        if (!_ad!.ActiveSelf) _ad.SetActive(true);
+
+        // The text changes once a second at most: -1 stands for "earned", -2 for a format without a reward.
+        var state = !p.IsRewarded ? -2 : p.RewardGranted ? -1 : p.SecondsLeft(now);
+        if (state == _countdownShown) return;
+        _countdownShown = state;
+        _countdown!.Value = state switch
+        {
+            -2 => "",
+            -1 => "Reward earned: close to collect",
+            1 => "Reward in 1 second",
+            _ => $"Reward in {state} seconds",
+        };
+    }
+
+    private void BuildAd()
+    {
+        _ad = Child(Entity, "House Ad");
+        _ad.AddComponent<Canvas>().SortOrder = AdSortOrder;
+
+        var backdrop = Child(_ad, "Backdrop");
+        backdrop.AddComponent<RectTransform>().Stretch();
+        var bg = backdrop.AddComponent<Panel>();
+        bg.Color = Backdrop;
+        bg.CornerRadius = 0;
+
+        var card = Child(_ad, "Card");
+        Place(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 420));
+        var cardPanel = card.AddComponent<Panel>();
+        cardPanel.Color = Card;
+        cardPanel.CornerRadius = 18;
+        cardPanel.BorderColor = Accent;
+        cardPanel.BorderWidth = 2;
+
+        _title = Label(card, "Title", new Vector2(0, -130), new Vector2(700, 70), 46, bold: true);
+        _title.Color = Accent;
+        _unit = Label(card, "Unit", new Vector2(0, -70), new Vector2(700, 36), 20, bold: false);
+        _unit.Color = new Color(0.8f, 0.78f, 0.85f, 1f);
+        var pitch = Label(card, "Pitch", new Vector2(0, -10), new Vector2(700, 60), 26, bold: false);
+        pitch.Value = "Your ad could be here.";
+        _countdown = Label(card, "Countdown", new Vector2(0, 55), new Vector2(700, 40), 26, bold: true);
+
+        AdButton(card, "Learn More", new Vector2(-150, 145), "Learn more", nameof(ClickAd), new Color(0.3f, 0.34f, 0.46f, 1f));
+        AdButton(card, "Close", new Vector2(150, 145), "Close", nameof(CloseAd), new Color(0.75f, 0.3f, 0.22f, 1f));
+    }
+
+    private void AdButton(Entity parent, string name, Vector2 at, string caption, string method, Color color)
+    {
+        var e = Child(parent, name);
+        Place(e, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(240, 64));
+        var panel = e.AddComponent<Panel>();
+        panel.Color = color;
+        panel.CornerRadius = 12;
+        var button = e.AddComponent<Button>();
+        button.OnClick.Calls.Add(new MethodCall { Target = Entity, Method = method });
+        var text = Label(e, "Label", Vector2.Zero, new Vector2(240, 64), 26, bold: true);
+        text.Value = caption;
+        text.RaycastTarget = false;
+    }
+
+    // ---- house banners ----
+
+    private void SyncBanners(IReadOnlyList<BannerView> views)
+    {
+        var used = 0;
+        for (var i = 0; i < views.Count; i++)
+        {
+            var view = views[i];
+            if (!view.IsOnScreen) continue;
+            var slot = used < _slots.Count ? _slots[used] : NewSlot();
+            used++;
+            if (slot.View != view || slot.Position != view.Position || slot.Size != view.Size) Assign(slot, view);
+            if (!slot.Entity.ActiveSelf) slot.Entity.SetActive(true);
+        }
+
+        for (var i = used; i < _slots.Count; i++)
+        {
+            var slot = _slots[i];
+            slot.View = null;
+            if (slot.Entity.ActiveSelf) slot.Entity.SetActive(false);
+        }
+    }
+
+    private BannerSlot NewSlot()
+    {
+        if (_bannerCanvas is null)
+        {
+            _bannerCanvas = Child(Entity, "House Banners");
+            var canvas = _bannerCanvas.AddComponent<Canvas>();
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize; // banner sizes are screen pixels
+            canvas.SortOrder = BannerSortOrder;
+        }
+
+        var e = Child(_bannerCanvas, "Banner " + _slots.Count);
+        var rect = e.AddComponent<RectTransform>();
+        var panel = e.AddComponent<Panel>();
+        panel.Color = BannerColor;
+        panel.CornerRadius = 0;
+        panel.BorderColor = Accent;
+        panel.BorderWidth = 1;
+        var label = Label(e, "Label", Vector2.Zero, Vector2.Zero, 16, bold: true);
+        label.RectTransform!.Stretch();
+        label.RaycastTarget = false;
+        var slot = new BannerSlot(e, rect, label);
+        _slots.Add(slot);
+        return slot;
+    }
+
+    private static void Assign(BannerSlot slot, BannerView view)
+    {
+        slot.View = view;
+        slot.Position = view.Position;
+        slot.Size = view.Size;
+        var (anchor, pivot) = view.Position switch
+        {
+            AdPosition.Top => (new Vector2(0.5f, 0), new Vector2(0.5f, 0)),
+            AdPosition.TopLeft => (Vector2.Zero, Vector2.Zero),
+            AdPosition.TopRight => (new Vector2(1, 0), new Vector2(1, 0)),
+            AdPosition.BottomLeft => (new Vector2(0, 1), new Vector2(0, 1)),
+            AdPosition.BottomRight => (Vector2.One, Vector2.One),
+            AdPosition.Center => (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)),
+            _ => (new Vector2(0.5f, 1), new Vector2(0.5f, 1)),
+        };
+        slot.Rect.AnchorMin = anchor;
+        slot.Rect.AnchorMax = anchor;
+        slot.Rect.Pivot = pivot;
+        slot.Rect.AnchoredPosition = Vector2.Zero;
+        slot.Rect.SizeDelta = new Vector2(view.Size.Width, view.Size.Height);
+        slot.Label.FontSize = Math.Clamp(Math.Min(view.Size.Height / 3, view.Size.Width / 26), 10, 28);
+        slot.Label.Value = "House banner  \u00b7  " + view.AdUnitId;
+    }
+
+    // ---- building blocks ----
+
+    private static Entity Child(Entity parent, string name)
+    {
+        var e = new Entity(name) { Layer = 5 };
+        e.Transform.SetParent(parent.Transform, false);
+        return e;
+    }
+
+    private static void Place(Entity e, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var rt = e.AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+    }
+
+    private static Text Label(Entity parent, string name, Vector2 at, Vector2 size, int fontSize, bool bold)
+    {
+        var e = Child(parent, name);
+        Place(e, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, size);
+        var t = e.AddComponent<Text>();
+        t.FontSize = fontSize;
+        t.Bold = bold;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Color = Color.White;
+        return t;
+    }
+}
