@@ -110,10 +110,22 @@ public sealed class HouseAdOverlay : Component
         {
             -2 => "",
             -1 => "Reward earned: close to collect",
-            1 => "Reward in 1 second",
-            _ => $"Reward in {state} seconds",
+            _ => CountdownText(state),
         };
     }
+
+    // Texts of the countdown, made once with the overlay: a running countdown allocates nothing.
+    private static readonly string[] s_countdown = MakeCountdownTexts(120);
+
+    private static string[] MakeCountdownTexts(int max)
+    {
+        var texts = new string[max + 1];
+        for (var i = 0; i <= max; i++) texts[i] = i == 1 ? "Reward in 1 second" : $"Reward in {i} seconds";
+        return texts;
+    }
+
+    private static string CountdownText(int seconds) =>
+        (uint)seconds < (uint)s_countdown.Length ? s_countdown[seconds] : $"Reward in {seconds} seconds";
 
     private void BuildAd()
     {

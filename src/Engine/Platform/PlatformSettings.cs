@@ -66,8 +66,7 @@ public sealed class PlatformSettings
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             problem?.Invoke($"{path}: settings are malformed ({e.Message}); the platform services use their defaults.");
-            var fresh = new PlatformSettings();
-            return fresh;
+            return new PlatformSettings();
         }
 
         return s;
