@@ -42,7 +42,7 @@ public sealed class HouseAdOverlay : Component
         public AdSize Size;
     }
 
-    /// <summary>The full-screen part, while it is up (tests and tools read it).</summary>
+    /// <summary>The full-screen house ad, while it is up (tests and tools read it).</summary>
     public Entity? AdScreen => _ad;
 
     /// <summary>The close button of the house ad.</summary>

@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Game.Ads;
 
 /// <summary>
-/// The ad test screen's own part: counts the rewards the ad manager grants and shows which
+/// The ad test screen's own component: counts the rewards the ad manager grants and shows which
 /// formats hold a ready ad. Its texts are rebuilt only when what they show changes.
 /// </summary>
 public sealed class AdsTestScreen : Component
