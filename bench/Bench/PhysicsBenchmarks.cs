@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Bench;
+
+/// <summary>
+/// The scene of both physics benchmarks: a static floor, 50 static boxes, 50 trigger volumes and
+/// 200 upright capsules (r 0.25, 1 m tall, frozen rotation) in a grid; every other capsule walks to
+/// and fro at 2 m/s, turning every 2 s, the others stand.
+/// </summary>
+internal sealed class PhysicsBenchScene : IDisposable
+{
+    public const int Capsules = 200;
+    public const float Dt = 1f / 60f;
+
+    public readonly Runtime Runtime;
+    public readonly PhysicsSystem System;
+    public readonly Rigidbody[] Bodies = new Rigidbody[Capsules];
+    public readonly JWorld Bare;
+    public readonly RigidBody[] BareBodies = new RigidBody[Capsules];
+    private int _step;
+
+    public PhysicsBenchScene()
+    {
+        Runtime = BenchRuntime.Create();
+        System = Runtime.GetSystem<PhysicsSystem>()!;
+        Bare = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = System.SubstepCount };
+
+        AddStaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), trigger: false);
+        var rnd = new Random(7);
+        for (var i = 0; i < 50; i++)
+        {
+            AddStaticBox(new Vector3(Next(rnd, -25f, 25f), 0.5f, Next(rnd, -25f, 25f)), new Vector3(Next(rnd, 0.5f, 2f), 1f, Next(rnd, 0.5f, 2f)), trigger: false);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            AddStaticBox(new Vector3(Next(rnd, -20f, 20f), 1f, Next(rnd, -20f, 20f)), new Vector3(3f, 2f, 3f), trigger: true);
+        }
+
+        for (var i = 0; i < Capsules; i++)
+        {
+            var p = new Vector3((i % 20 * 2f) - 19f, 0f, (i / 20 * 2f) - 9f);
+            var e = new Entity("Capsule" + i);
+            e.Transform.Position = p;
+            var c = e.AddComponent<CapsuleCollider>();
+            c.Radius = 0.25f;
+            c.Height = 1f;
+            c.Center = new Vector3(0f, 0.5f, 0f);
+            var rb = e.AddComponent<Rigidbody>();
+            rb.Mass = 70f;
+            rb.Friction = 0f;
+            rb.FreezeRotation = true;
+            Bodies[i] = rb;
+
+            var b = Bare.CreateRigidBody();
+            b.AddShape(new CapsuleShape(0.25f, 0.5f));
+            b.Position = p + new Vector3(0f, 0.5f, 0f);
+            b.SetMassInertia(70f);
+            b.AllowedMotion = MotionAxes.Linear;
+            b.Damping = (0f, 0f);
+            b.Friction = 0f;
+            b.EnableCcd = true;
+            BareBodies[i] = b;
+        }
+    }
+
+    private void AddStaticBox(Vector3 position, Vector3 size, bool trigger)
+    {
+        var e = new Entity(trigger ? "Zone" : "Box");
+        e.Transform.Position = position;
+        var box = e.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        if (trigger) return;
+        var b = Bare.CreateRigidBody();
+        b.AddShape(new BoxShape(size));
+        b.Position = position;
+        b.MotionType = MotionType.Static;
+        b.Friction = 0f; // ours: a contact takes the lower friction, and the capsules have none
+    }
+
+    private static float Next(Random r, float min, float max) => min + ((float)r.NextDouble() * (max - min));
+
+    /// <summary>What the game's components would do in their physics step: set the walkers' velocities.</summary>
+    public void Drive()
+    {
+        var speed = _step++ / 120 % 2 == 0 ? 2f : -2f;
+        for (var i = 0; i < Capsules; i += 2)
+        {
+            var rb = Bodies[i];
+            rb.Velocity = new Vector3(speed, rb.Velocity.Y, 0f);
+            var b = BareBodies[i];
+            b.Velocity = new JVector(speed, b.Velocity.Y, 0f);
+        }
+    }
+
+    /// <summary>Our step: sync, forces and gravity, the world step, pulling poses, triggers.</summary>
+    public void StepOurs() => System.FixedStep(Dt);
+
+    public void StepBare() => Bare.Step(Dt, multiThread: false);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Bare.Dispose();
+    }
+}
+
+/// <summary>Our physics step against the bare Jitter2 step over the same bodies, and its steady-state allocation.</summary>
+public sealed class PhysicsStepBenchmark : IBenchmark
+{
+    public string Name => "physics-step";
+
+    public void Run()
+    {
+        using var scene = new PhysicsBenchScene();
+        scene.Runtime.Frame(PhysicsBenchScene.Dt); // adopt and settle the components
+
+        // Warm-up covers two full walks to and fro: Jitter allocates once for each pair of shapes that first meet.
+        for (var i = 0; i < 600; i++)
+        {
+            scene.Drive();
+            scene.StepOurs();
+            scene.StepBare();
+        }
+
+        Action stepOurs = scene.StepOurs, stepBare = scene.StepBare;
+        const int rounds = 3;
+        const int steps = 1200;
+        var ours = new double[rounds * steps];
+        var bare = new double[rounds * steps];
+        var roundRatios = new double[rounds];
+        long allocatedOurs = 0, allocatedBare = 0;
+        int allocatingOurs = 0, allocatingBare = 0;
+        var gcBefore = GC.CollectionCount(0);
+        for (var r = 0; r < rounds; r++)
+        {
+            double sumOurs = 0, sumBare = 0;
+            for (var i = 0; i < steps; i++)
+            {
+                scene.Drive();
+                var k = (r * steps) + i;
+
+                // Alternate which world steps first, so neither gains from the other's warm caches.
+                if ((i & 1) == 0) bare[k] = Time(stepBare, ref allocatedBare, ref allocatingBare);
+                ours[k] = Time(stepOurs, ref allocatedOurs, ref allocatingOurs);
+                if ((i & 1) == 1) bare[k] = Time(stepBare, ref allocatedBare, ref allocatingBare);
+                sumOurs += ours[k];
+                sumBare += bare[k];
+            }
+
+            roundRatios[r] = sumOurs / sumBare;
+        }
+
+        int awakeOurs = 0, awakeBare = 0;
+        foreach (var rb in scene.Bodies) awakeOurs += rb.IsSleeping ? 0 : 1;
+        foreach (var b in scene.BareBodies) awakeBare += b.IsActive ? 1 : 0;
+        var n = ours.Length;
+        var meanOurs = ours.Average();
+        var meanBare = bare.Average();
+        Array.Sort(ours);
+        Array.Sort(bare);
+        Array.Sort(roundRatios);
+        Console.WriteLine($"200 capsules (100 walking; awake at the end: ours {awakeOurs}, bare {awakeBare}), floor + 50 boxes, 50 trigger volumes ({scene.System.TriggerPairCount} pairs overlapping), {scene.System.SubstepCount} sub-steps, {n} steps:");
+        Console.WriteLine($"  our step    mean {meanOurs:F3} ms, median {ours[n / 2]:F3} ms, p95 {ours[n * 95 / 100]:F3} ms");
+        Console.WriteLine($"  bare Jitter mean {meanBare:F3} ms, median {bare[n / 2]:F3} ms, p95 {bare[n * 95 / 100]:F3} ms");
+        Console.WriteLine($"  ratio {roundRatios[rounds / 2]:F2} (median of {rounds} rounds of summed time; rounds {roundRatios[0]:F2}..{roundRatios[^1]:F2}; goal <= 1.3)");
+        Console.WriteLine($"  allocated per step: ours {allocatedOurs / (double)n:F1} B ({allocatingOurs} steps allocated), bare {allocatedBare / (double)n:F1} B ({allocatingBare} steps); {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+    }
+
+    private static double Time(Action step, ref long allocated, ref int allocatingSteps)
+    {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        step();
+        var t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var a = GC.GetAllocatedBytesForCurrentThread() - a0;
+        allocated += a;
+        if (a > 0) allocatingSteps++;
+        return t;
+    }
+}
+
+/// <summary>1,000 all-hits ray casts a frame through the same scene: time per ray and allocation.</summary>
+public sealed class PhysicsRayBenchmark : IBenchmark
+{
+    public string Name => "physics-rays";
+
+    public void Run()
+    {
+        using var scene = new PhysicsBenchScene();
+        scene.Runtime.Frame(PhysicsBenchScene.Dt);
+        for (var i = 0; i < 120; i++) scene.Runtime.Frame(PhysicsBenchScene.Dt);
+
+        var hits = new RaycastHit[32];
+        var origins = new Vector3[1000];
+        var directions = new Vector3[1000];
+        var rnd = new Random(3);
+        for (var i = 0; i < origins.Length; i++)
+        {
+            origins[i] = new Vector3((float)(rnd.NextDouble() * 50 - 25), 3f, (float)(rnd.NextDouble() * 50 - 25));
+            directions[i] = Vector3.Normalize(new Vector3((float)(rnd.NextDouble() - 0.5), -1f, (float)(rnd.NextDouble() - 0.5)));
+        }
+
+        long total = 0;
+        void Frame()
+        {
+            for (var i = 0; i < origins.Length; i++) total += Physics.RaycastAll(origins[i], directions[i], hits, 10f, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        }
+
+        for (var i = 0; i < 20; i++) Frame();
+        const int frames = 200;
+        var times = new double[frames];
+        total = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < frames; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            Frame();
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        var perRay = times[frames / 2] * 1000.0 / origins.Length;
+        Console.WriteLine($"1,000 RaycastAll per frame (10 m, 32-hit buffer, triggers included), {total / (double)(frames * origins.Length):F2} hits per ray:");
+        Console.WriteLine($"  median {times[frames / 2]:F3} ms per frame = {perRay:F2} µs per ray; {allocated / (double)frames:F1} B allocated per frame");
+    }
+}
