@@ -199,6 +199,30 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void BodyWithCollisionDetectionOffPassesThroughAndMeetsNoTrigger()
+    {
+        using var g = PhysicsFixture.Game();
+        PhysicsFixture.StaticBox(g, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var zone = PhysicsFixture.StaticBox(g, "Zone", new Vector3(0f, -3f, 0f), new Vector3(4f, 2f, 4f));
+        zone.IsTrigger = true;
+        var sleeper = PhysicsFixture.DynamicBox(g, "Sleeper", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        g.Frame(30);
+        Assert.Equal(0.5f, sleeper.Transform.Position.Y, 0.02f);
+        sleeper.DetectCollisions = false;
+        for (var i = 0; i < 90; i++)
+        {
+            g.Frame();
+            Assert.Equal(0, g.Runtime.GetSystem<PhysicsSystem>()!.TriggerPairCount);
+        }
+
+        Assert.True(sleeper.Transform.Position.Y < -5f);
+
+        // Ray casts still see it.
+        Assert.True(Engine.Physics.Physics.Raycast(sleeper.Transform.Position + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(sleeper, hit.Rigidbody);
+    }
+
+    [Fact]
     public void ChildCollidersBelongToTheNearestParentBody()
     {
         using var g = PhysicsFixture.Game();
