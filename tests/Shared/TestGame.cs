@@ -35,6 +35,17 @@ public sealed class TestGame : IDisposable
         if (withGame) new Game.GameModule().Install(Runtime);
     }
 
+    static TestGame()
+    {
+        // Nothing a test runs may write into the real user data folder (analytics, logs, prefs).
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(UserDataPaths.OverrideVariable)))
+        {
+            var data = Path.Combine(Path.GetTempPath(), "emberpath-tests-" + Environment.ProcessId);
+            Directory.CreateDirectory(data);
+            Environment.SetEnvironmentVariable(UserDataPaths.OverrideVariable, data);
+        }
+    }
+
     public Runtime Runtime { get; }
 
     public MemoryLogSink Log { get; }

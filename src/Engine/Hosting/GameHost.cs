@@ -26,7 +26,8 @@ public static class GameHost
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
-            Deterministic = options.Headless,
+            // Scripted input counts frames, so a windowed run with a script keeps the fixed clock too.
+            Deterministic = options.Headless || options.InputFile is not null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Preferences = prefs,

@@ -74,7 +74,7 @@ internal static class MotorWorld
         g.Runtime.MakeCurrent();
         var template = g.Runtime.Content.LoadPrefabTemplate("prefabs/player");
         var e = Entity.Instantiate(template, position, Quaternion.Identity);
-        e.AddComponent<KeyboardDriver>();
+        e.AddComponent<global::Game.Platformer.Input.PlayerController>();
         return e.GetComponent<CharacterMotor>()!;
     }
 
@@ -82,8 +82,9 @@ internal static class MotorWorld
     public static CharacterMotor LoadScene(TestGame g, string scene)
     {
         g.Load("tests/" + scene);
+        // The player prefab carries the real controls, so these runs go through PlayerController.
         var player = Entity.FindWithTag("Player")!;
-        player.AddComponent<KeyboardDriver>();
+        Xunit.Assert.NotNull(player.GetComponent<global::Game.Platformer.Input.PlayerController>());
         return player.GetComponent<CharacterMotor>()!;
     }
 
@@ -92,36 +93,6 @@ internal static class MotorWorld
 
     public static float PathSpeed(CharacterMotor m) =>
         Vector3.Dot(m.GetComponent<Rigidbody>()!.Velocity, m.CameraRight);
-}
-
-/// <summary>
-/// The least keyboard control that drives a motor the way the player's controls will: arrows move
-/// and turn, Up and Down climb, Space jumps.
-/// </summary>
-internal sealed class KeyboardDriver : Component
-{
-    protected internal override void Update()
-    {
-        var motor = GetComponent<CharacterMotor>();
-        if (motor is null) return;
-        var input = Runtime.Input;
-        if (input.GetKey(Key.Up)) motor.InputClimb(1f);
-        if (input.GetKey(Key.Down)) motor.InputClimb(-1f);
-        var canTurn = !motor.IsHangingOnRope && (motor.IsOnWalkableSurface || !motor.IsGrounded);
-        if (input.GetKey(Key.Left))
-        {
-            motor.InputMovement(-1f);
-            if (canTurn) motor.Direction = CharacterDirection.Left;
-        }
-
-        if (input.GetKey(Key.Right))
-        {
-            motor.InputMovement(1f);
-            if (canTurn) motor.Direction = CharacterDirection.Right;
-        }
-
-        if (input.GetKeyDown(Key.Space)) motor.InputJump();
-    }
 }
 
 /// <summary>Keys held down by a test, sampled at the start of each frame like a keyboard.</summary>
