@@ -26,6 +26,12 @@ public sealed class RaylibWindow : IGameWindow
     private bool _paused;
     private long _rendered;
     private byte[]? _capture;
+
+    /// <summary>Frames per second to hold to; null follows the monitor (benchmarks set 0 for no limit).</summary>
+    internal int? TargetFrameRate { get; set; }
+
+    /// <summary>4× multisampling of the window (set before opening).</summary>
+    internal bool Multisample { get; set; } = true;
     private int _captureWidth;
     private int _captureHeight;
 
@@ -55,7 +61,10 @@ public sealed class RaylibWindow : IGameWindow
 
         _options = options;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (TargetFrameRate is not 0) flags |= ConfigFlags.VSyncHint;
+        if (Multisample) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, Title);
         if (!IsWindowReady())
         {
@@ -67,7 +76,7 @@ public sealed class RaylibWindow : IGameWindow
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        SetTargetFPS(TargetFrameRate ?? (refresh is >= 30 and <= 360 ? refresh : 60));
         runtime.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         runtime.Input.Source ??= new RaylibInputSource();
 

@@ -4,8 +4,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws a skeleton as capsules: every descendant entity of this one is a bone, and a capsule of
-/// <see cref="Radius"/> joins each active bone to each of its active child bones. A bone
-/// without child bones is drawn as a ball, so a head or a hand never vanishes.
+/// <see cref="Radius"/> joins each active bone to each of its active child bones (the round
+/// ends make the joints). A bone with neither parent bone nor child bones is drawn as a ball.
 /// </summary>
 public sealed class SkeletonRenderer : Component
 {

@@ -21,7 +21,7 @@ internal sealed unsafe class DynamicGeometry : IDisposable
     private int _v;
     private int _t;
 
-    public int UsedChunks => _chunk + (_v > 0 ? 1 : 0);
+    public int UsedChunks => _triangles.Count;
 
     public void Begin()
     {
@@ -101,28 +101,32 @@ internal sealed unsafe class DynamicGeometry : IDisposable
     }
 }
 
-/// <summary>A unit capsule as unit normals with an end flag: a vertex sits at one end of the bone plus radius × normal.</summary>
-internal static class CapsuleTemplate
+/// <summary>
+/// A unit capsule as unit normals with an end flag: a vertex sits at one end of the bone plus
+/// radius × normal. Three levels of detail; the renderer picks one by the bones' size on screen.
+/// </summary>
+internal sealed class CapsuleTemplate
 {
-    public const int Segments = 10;
-    public const int HemiRings = 4;
+    public static readonly CapsuleTemplate High = new(12, 3);
+    public static readonly CapsuleTemplate Medium = new(8, 2);
+    public static readonly CapsuleTemplate Low = new(6, 1);
 
-    public static readonly Vector3[] Normals;
-    public static readonly bool[] AtTop;
-    public static readonly ushort[] Indices;
+    private readonly Vector3[] _normals;
+    private readonly bool[] _atTop;
+    private readonly ushort[] _indices;
 
-    static CapsuleTemplate()
+    private CapsuleTemplate(int segments, int hemiRings)
     {
         var normals = new List<Vector3>();
         var top = new List<bool>();
         for (var end = 0; end < 2; end++)
         {
-            for (var r = 0; r <= HemiRings; r++)
+            for (var r = 0; r <= hemiRings; r++)
             {
-                var lat = (MathF.PI * 0.5f * r / HemiRings) + (end == 0 ? 0 : MathF.PI * 0.5f);
-                for (var s = 0; s < Segments; s++)
+                var lat = (MathF.PI * 0.5f * r / hemiRings) + (end == 0 ? 0 : MathF.PI * 0.5f);
+                for (var s = 0; s < segments; s++)
                 {
-                    var lon = 2f * MathF.PI * s / Segments;
+                    var lon = 2f * MathF.PI * s / segments;
                     normals.Add(new Vector3(MathF.Sin(lat) * MathF.Sin(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Cos(lon)));
                     top.Add(end == 0);
                 }
@@ -142,31 +146,32 @@ internal static class CapsuleTemplate
             idx.Add((ushort)c);
         }
 
-        var rows = 2 * (HemiRings + 1);
+        var rows = 2 * (hemiRings + 1);
         for (var r = 0; r < rows - 1; r++)
         {
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
-                var a = (r * Segments) + s;
-                var b = (r * Segments) + ((s + 1) % Segments);
-                var c = b + Segments;
-                var d = a + Segments;
-                Tri(a, b, c);
-                Tri(a, c, d);
+                var a = (r * segments) + s;
+                var b = (r * segments) + ((s + 1) % segments);
+                Tri(a, b, b + segments);
+                Tri(a, b + segments, a + segments);
             }
         }
 
-        Normals = [.. normals];
-        AtTop = [.. top];
-        Indices = [.. idx];
+        _normals = [.. normals];
+        _atTop = [.. top];
+        _indices = [.. idx];
     }
 
-    public static int VertexCount => Normals.Length;
+    public int VertexCount => _normals.Length;
 
-    public static int TriangleCount => Indices.Length / 3;
+    public int TriangleCount => _indices.Length / 3;
+
+    /// <summary>The detail for a capsule of this radius in pixels on screen.</summary>
+    public static CapsuleTemplate ForPixelRadius(float pixels) => pixels > 7f ? High : pixels > 2.5f ? Medium : Low;
 
     /// <summary>Writes a capsule from <paramref name="a"/> to <paramref name="b"/> into the geometry.</summary>
-    public static void Emit(DynamicGeometry g, Vector3 a, Vector3 b, float radius, RlColor color)
+    public void Emit(DynamicGeometry g, Vector3 a, Vector3 b, float radius, RlColor color)
     {
         var axis = b - a;
         var len = axis.Length();
@@ -178,8 +183,8 @@ internal static class CapsuleTemplate
         var pos = g.Positions;
         var nrm = g.Normals;
         var col = g.Colors;
-        var n = Normals;
-        var top = AtTop;
+        var n = _normals;
+        var top = _atTop;
         for (var i = 0; i < n.Length; i++)
         {
             var w = (x * n[i].X) + (y * n[i].Y) + (z * n[i].Z);
@@ -189,7 +194,7 @@ internal static class CapsuleTemplate
         }
 
         var dst = g.Indices;
-        var src = Indices;
+        var src = _indices;
         var o = tri * 3;
         for (var i = 0; i < src.Length; i++) dst[o + i] = (ushort)(first + src[i]);
     }

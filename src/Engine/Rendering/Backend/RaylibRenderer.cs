@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly float[] _last = new float[16];
     private FrameStats _stats;
     private long _frame;
+    private int _screenHeight;
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
@@ -97,11 +98,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var rs = runtime.GetSystem<RenderSystem>();
         var ui = runtime.GetSystem<UiSystem>();
         var screen = runtime.Screen;
+        _screenHeight = screen.Height;
 
         if (rs is not null)
         {
             _static.Refresh(rs.Renderers);
             SortCameras(rs.CameraList);
+            BuildSkeletons(rs.Skeletons);
         }
         else
         {
@@ -236,11 +239,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawRenderer(r);
         }
 
-        DrawSkeletons(rs.Skeletons);
+        DrawSkeletons();
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(FarthestFirst.Instance);
+            _transparent.Sort(s_farthestFirst);
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent)
             {
@@ -256,12 +259,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         End3D();
     }
 
-    private sealed class FarthestFirst : IComparer<(MeshRenderer Renderer, float Distance)>
-    {
-        public static readonly FarthestFirst Instance = new();
-
-        public int Compare((MeshRenderer Renderer, float Distance) a, (MeshRenderer Renderer, float Distance) b) => b.Distance.CompareTo(a.Distance);
-    }
+    // A cached delegate: sorting through an IComparer would make a new one every frame.
+    private static readonly Comparison<(MeshRenderer Renderer, float Distance)> s_farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private void DrawRenderer(MeshRenderer r)
     {
@@ -279,42 +278,59 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _stats.MeshDraws++;
     }
 
-    private void DrawSkeletons(List<SkeletonRenderer> skeletons)
+    /// <summary>
+    /// Writes every skeleton's capsules for the frame. Done before anything is drawn: rewriting a
+    /// buffer while the GPU still works on earlier draws of the frame stalls software renderers.
+    /// </summary>
+    private void BuildSkeletons(List<SkeletonRenderer> skeletons)
     {
-        if (skeletons.Count == 0) return;
         _skeletonGeometry.Begin();
-        var any = false;
+        var cam = _cameras.Count > 0 ? _cameras[0] : null;
         foreach (var s in skeletons)
         {
             if (!s.IsActiveAndEnabled) continue;
             var color = GpuCache.Convert(s.Color);
             var radius = Math.Max(0.001f, s.Radius);
             var t = s.Transform;
-            for (var i = 0; i < t.ChildCount; i++) any |= EmitBones(t.GetChild(i), radius, color);
+            var detail = CapsuleTemplate.High;
+            if (cam is not null)
+            {
+                // Bones a few pixels thick need no round detail; the drawn size picks the mesh.
+                var depth = Math.Max(0.05f, cam.WorldToViewportPoint(t.Position).Z);
+                var pixels = radius / (depth * MathF.Tan(cam.FieldOfView * MathF.PI / 360f)) * (_screenHeight * 0.5f);
+                detail = CapsuleTemplate.ForPixelRadius(pixels);
+            }
+
+            for (var i = 0; i < t.ChildCount; i++) EmitBones(t.GetChild(i), radius, color, detail);
         }
 
         _skeletonGeometry.End();
-        if (!any) return;
+    }
+
+    private void DrawSkeletons()
+    {
+        if (_skeletonGeometry.UsedChunks == 0) return;
         ApplyMaterial(_skeletonMaterial, Core.Color.White);
         _stats.SkeletonDraws += _skeletonGeometry.Draw(_material);
     }
 
-    private bool EmitBones(Transform bone, float radius, RlColor color)
+    /// <summary>Capsules from this bone to each child bone; a bone alone (no parent bone, no children) is a ball.</summary>
+    private void EmitBones(Transform bone, float radius, RlColor color, CapsuleTemplate detail, bool hasParentBone = false)
     {
-        if (!bone.Entity.ActiveInHierarchy) return false;
+        if (!bone.Entity.ActiveInHierarchy) return;
         var p = bone.Position;
         var children = 0;
         for (var i = 0; i < bone.ChildCount; i++)
         {
             var child = bone.GetChild(i);
             if (!child.Entity.ActiveInHierarchy) continue;
-            CapsuleTemplate.Emit(_skeletonGeometry, p, child.Position, radius, color);
+            detail.Emit(_skeletonGeometry, p, child.Position, radius, color);
             children++;
-            EmitBones(child, radius, color);
+            EmitBones(child, radius, color, detail, hasParentBone: true);
         }
 
-        if (children == 0) CapsuleTemplate.Emit(_skeletonGeometry, p, p, radius, color);
-        return true;
+        // A leaf's ball is already the round end of its parent's capsule.
+        if (children == 0 && !hasParentBone) detail.Emit(_skeletonGeometry, p, p, radius, color);
     }
 
     // ---- state ----

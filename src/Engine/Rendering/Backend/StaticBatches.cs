@@ -27,7 +27,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly List<Group> _groups = [];
     private int _rebuilds;
 
-    public IReadOnlyList<Group> Groups => _groups;
+    public List<Group> Groups => _groups;
 
     /// <summary>How often the batches were rebuilt (tests and the benchmark read it).</summary>
     public int Rebuilds => _rebuilds;
