@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal Matrix4x4 SyncedWorld;
     internal int SyncedLayer;
     internal bool SyncedTrigger;
+    internal Entity? SyncedParent;
 
     /// <summary>Pose of the collider's shape in its body entity's frame (unscaled), for attached colliders.</summary>
     internal Vector3 RelativePosition;

@@ -54,7 +54,7 @@ public static class Physics
 
     /// <summary>Every collider touching the sphere into <paramref name="results"/>; returns how many.</summary>
     public static int OverlapSphere(Vector3 center, float radius, Collider[] results,
-        int layerMask = LayerMask.AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.OverlapSphere(center, radius, results, layerMask, queryTriggerInteraction);
 
     /// <summary>Whether contacts between the two layers are switched off.</summary>

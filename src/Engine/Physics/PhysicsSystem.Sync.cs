@@ -16,6 +16,7 @@ internal sealed partial class PhysicsSystem
     /// </summary>
     private void PushTransforms()
     {
+        DetectReparenting();
         EnsureTopology();
         foreach (var c in _colliders)
         {
@@ -33,6 +34,27 @@ internal sealed partial class PhysicsSystem
 
         _syncedPhase = _phase;
         _syncedTransformChanges = Transform.ChangeCount;
+    }
+
+    /// <summary>A collider moved under another parent may now belong to another body; a body's depth may have changed.</summary>
+    private void DetectReparenting()
+    {
+        foreach (var c in _colliders)
+        {
+            var parent = c.Entity.Parent;
+            if (parent == c.SyncedParent) continue;
+            c.SyncedParent = parent;
+            _topologyDirty = true;
+        }
+
+        foreach (var rb in _bodies)
+        {
+            var parent = rb.Entity.Parent;
+            if (parent == rb.SyncedParent) continue;
+            rb.SyncedParent = parent;
+            _orderDirty = true;
+            _topologyDirty = true;
+        }
     }
 
     private void EnsureTopology()

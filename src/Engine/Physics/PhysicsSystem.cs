@@ -104,7 +104,17 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
     internal void Unregister(Collider c)
     {
         if (c.System != this) return;
-        Detach(c);
+        if (_disposed)
+        {
+            c.Shape = null;
+            c.StaticBody = null;
+            c.Attached = null;
+        }
+        else
+        {
+            Detach(c);
+        }
+
         _colliders.Remove(c);
         c.System = null;
         _phase++;
@@ -147,7 +157,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
     internal void Unregister(Rigidbody rb)
     {
         if (rb.System != this) return;
-        if (rb.Body is { } body)
+        if (rb.Body is { } body && !_disposed)
         {
             rb.PendingVelocity = body.Velocity;
             rb.PendingAngularVelocity = body.AngularVelocity;

@@ -63,6 +63,7 @@ public sealed class Rigidbody : Component, ITraceable
     internal Vector3 CenterOfMass;
 
     internal Matrix4x4 SyncedWorld;
+    internal Entity? SyncedParent;
     internal bool AppliedKinematic;
     internal bool AppliedDetect = true;
     internal RigidbodyConstraints AppliedConstraints;

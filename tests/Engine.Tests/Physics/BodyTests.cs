@@ -254,6 +254,13 @@ public sealed class BodyTests
         var y = arm.Transform.Position.Y;
         g.Frame(10);
         Assert.Equal(y, arm.Transform.Position.Y);
+
+        // A static collider put under a body joins it.
+        rb.Enabled = true;
+        loose.Transform.SetParent(root.Transform);
+        g.Frame();
+        Assert.Same(rb, loose.AttachedRigidbody);
+        Assert.Same(rb, hand.AttachedRigidbody);
     }
 
     [Fact]
