@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 
 namespace Game.Platformer.Scripting;
 
@@ -41,6 +42,7 @@ public sealed partial class CommandDesc
     public Command Command;
     public TargetDesc Object = new();
     public TargetDesc Target = new();
+    public AudioClip? Clip;
     public string Name = "";
     public float Float;
     public int IntegerOrLayer;
