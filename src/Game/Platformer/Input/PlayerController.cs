@@ -8,7 +8,8 @@ namespace Game.Platformer.Input;
 
 /// <summary>
 /// Turns the keyboard and the on-screen stick into the player motor's intents, every frame.
-/// A gamepad drives the same intents through <see cref="GamepadIntents"/>, beside the keys.
+/// A gamepad drives the same intents through <see cref="GamepadIntents"/>, beside the keys, and
+/// E (or the pad's north button) runs the action the on-screen action button would.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -59,7 +60,8 @@ public sealed class PlayerController : Component
 
         if (input.GetKeyDown(Key.Space) || pad.Jump) motor.InputJump();
 
-        if (pad.Action && motor.Action is { } action) action.Execute(Entity);
+        // Our addition beside the on-screen button: the action from the keyboard (E) or a pad.
+        if ((pad.Action || input.GetKeyDown(Key.E)) && motor.Action is { } action) action.Execute(Entity);
     }
 }
 
