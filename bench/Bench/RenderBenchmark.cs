@@ -22,20 +22,19 @@ public sealed class RenderBenchmark : IBenchmark
 
     public void Run()
     {
-        foreach (var msaa in new[] { true, false })
+        var why = RaylibWindow.WhyNoDisplay();
+        if (why is not null)
         {
-            var why = RaylibWindow.WhyNoDisplay();
-            if (why is not null)
-            {
-                Console.WriteLine($"skipped: {why}");
-                return;
-            }
-
-            RunOnce(msaa);
+            Console.WriteLine($"skipped: {why}");
+            return;
         }
+
+        // The window's own settings, then without multisampling and shadows (the cheapest look).
+        RunOnce(msaa: true, shadows: true);
+        RunOnce(msaa: false, shadows: false);
     }
 
-    private static void RunOnce(bool msaa)
+    private static void RunOnce(bool msaa, bool shadows)
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
         using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, ScreenWidth = 1280, ScreenHeight = 720 });
@@ -46,7 +45,7 @@ public sealed class RenderBenchmark : IBenchmark
             return;
         }
 
-        Build(runtime);
+        Build(runtime, shadows);
         var times = new double[Measured];
         var sw = new Stopwatch();
         long allocated = 0;
@@ -65,12 +64,12 @@ public sealed class RenderBenchmark : IBenchmark
         var median = times[Measured / 2];
         var p90 = times[Measured * 9 / 10];
         var s = window.Stats;
-        Console.WriteLine($"msaa {(msaa ? "4x" : "off")}: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; " +
+        Console.WriteLine($"msaa {(msaa ? "4x" : "off")}, shadows {(shadows ? "on" : "off")}: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; " +
                           $"draw calls/frame {s.DrawCalls} (static batches {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}) + {s.UiElements} UI elements; " +
                           $"allocated {allocated / (double)Measured:0.#} B/frame");
     }
 
-    private static void Build(Runtime runtime)
+    private static void Build(Runtime runtime, bool shadows)
     {
         runtime.MakeCurrent();
         var cam = new Entity("Camera") { Tag = Camera.MainCameraTag };
@@ -79,7 +78,7 @@ public sealed class RenderBenchmark : IBenchmark
         cam.AddComponent<Camera>().FieldOfView = 55;
         var sun = new Entity("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-        sun.AddComponent<Light>();
+        sun.AddComponent<Light>().Shadows = shadows;
         new Entity("Atmosphere").AddComponent<Atmosphere>();
 
         var rng = new Random(3);

@@ -30,6 +30,9 @@ public sealed class Atmosphere : Component
 
     public float FogEnd = 120f;
 
+    /// <summary>Darkening towards the screen's edges, 0 (none) to 1.</summary>
+    public float Vignette;
+
     protected internal override void Awake() => Runtime.GetSystem<RenderSystem>()?.Add(this);
 
     protected internal override void OnDestroy() => Runtime.GetSystem<RenderSystem>()?.Remove(this);

@@ -39,9 +39,7 @@ internal sealed unsafe class FontSet : IDisposable
             return (GetFontDefault(), false);
         }
 
-        // Latin-1: ASCII plus the accented letters and signs of western languages.
-        var codepoints = new int[224];
-        for (var i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        var codepoints = Codepoints();
         var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
@@ -54,6 +52,15 @@ internal sealed unsafe class FontSet : IDisposable
         SetTextureFilter(tex, TextureFilter.Trilinear);
         font.Texture = tex;
         return (font, true);
+    }
+
+    /// <summary>Latin-1 (ASCII and the accented letters of western languages), typographic punctuation, arrows and a few symbols.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713]);
+        return [.. list];
     }
 
     public static float Spacing(float size) => size * 0.01f;

@@ -50,7 +50,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
-        _locUvOffset, _locUvScale;
+        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength;
+
+    private ShadowMap? _shadow;
+    private bool _shadowFailed;
+    private bool _shadowsThisFrame;
+    private readonly Action<string> _warn;
 
     public RaylibRenderer(string contentRoot, Action<string> warn)
     {
@@ -72,7 +77,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locDoubleSided = Loc("doubleSided");
         _locUvOffset = Loc("uvOffset");
         _locUvScale = Loc("uvScale");
+        _locLightVP = Loc("lightVP");
+        _locShadowOn = Loc("shadowOn");
+        _locShadowTexel = Loc("shadowTexel");
+        _locShadowStrength = Loc("shadowStrength");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
+        _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
+        _warn = warn;
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
         _cache = new GpuCache(warn);
@@ -105,6 +116,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _static.Refresh(rs.Renderers);
             SortCameras(rs.CameraList);
             BuildSkeletons(rs.Skeletons);
+            DrawShadows(rs);
         }
         else
         {
@@ -120,6 +132,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else ClearDepth();
             DrawWorld(rs!, cam, atmosphere);
         }
+
+        if (atmosphere is not null && atmosphere.Vignette > 0 && _cameras.Count > 0) DrawVignette(atmosphere.Vignette, screen.Width, screen.Height);
 
         if (ui is not null)
         {
@@ -188,6 +202,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var startColor = hy < 0 ? Core.Color.Lerp(mid, bottom, -hy / (h - hy)) : mid;
             DrawRectangleGradientV(0, (int)start, w, h - (int)start, GpuCache.Convert(startColor), GpuCache.Convert(bottom));
         }
+    }
+
+    /// <summary>Soft dark bands along the edges, over the world and under the UI.</summary>
+    private static void DrawVignette(float strength, int w, int h)
+    {
+        var dark = new RlColor(0, 0, 0, (int)(Math.Clamp(strength, 0f, 1f) * 160));
+        var clear = new RlColor(0, 0, 0, 0);
+        var bandY = (int)(h * 0.28f);
+        var bandX = (int)(w * 0.18f);
+        DrawRectangleGradientV(0, 0, w, bandY, dark, clear);
+        DrawRectangleGradientV(0, h - bandY, w, bandY, clear, dark);
+        DrawRectangleGradientH(0, 0, bandX, h, dark, clear);
+        DrawRectangleGradientH(w - bandX, 0, bandX, h, clear, dark);
     }
 
     private static void ClearDepth()
@@ -333,6 +360,51 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (children == 0 && !hasParentBone) detail.Emit(_skeletonGeometry, p, p, radius, color);
     }
 
+    // ---- shadows ----
+
+    private void DrawShadows(RenderSystem rs)
+    {
+        _shadowsThisFrame = false;
+        var light = rs.MainLight;
+        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed) return;
+        if (_shadow is null)
+        {
+            _shadow = new ShadowMap();
+            if (!_shadow.Valid)
+            {
+                _shadowFailed = true;
+                _warn("Shadows are off: this graphics driver cannot render depth maps.");
+                return;
+            }
+        }
+
+        _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea));
+        ExtractPlanes(_shadow.ViewProjection);
+        _shadow.Begin();
+        var depth = _shadow.Material;
+        foreach (var g in _static.Groups)
+        {
+            foreach (var chunk in g.Chunks) DrawMesh(chunk, depth, Matrix4x4.Identity);
+        }
+
+        var renderers = rs.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r) || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
+            if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
+            if (!_cache.TryGetMesh(r.DrawnMesh!, out var gpu)) continue;
+            DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        }
+
+        _skeletonGeometry.Draw(depth);
+        ShadowMap.End();
+        _shadowsThisFrame = true;
+        _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+    }
+
+    private float _shadowStrength;
+
     // ---- state ----
 
     private static void Begin3D(Camera cam)
@@ -372,6 +444,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_locFogStart, env.FogStart);
         SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
         SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);
+        SetFloat(_locShadowOn, _shadowsThisFrame ? 1f : 0f);
+        if (_shadowsThisFrame)
+        {
+            SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_shadow!.ViewProjection));
+            SetFloat(_locShadowTexel, 1f / ShadowMap.Size);
+            SetFloat(_locShadowStrength, _shadowStrength);
+        }
+
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadowsThisFrame ? _shadow!.Depth : default;
         Array.Fill(_last, float.NaN); // material uniforms are set again for this camera
     }
 
@@ -580,7 +661,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _skeletonGeometry.Dispose();
         _cache.Dispose();
         _fonts.Dispose();
+        _shadow?.Dispose();
         _material.Shader = default;
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         UnloadShader(_lit);
     }
 }

@@ -38,6 +38,7 @@ internal static class Shaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D texture2;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -53,6 +54,10 @@ internal static class Shaders
         uniform float useNormalMap;
         uniform float normalStrength;
         uniform float doubleSided;
+        uniform mat4 lightVP;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
         out vec4 finalColor;
 
         vec3 bumped(vec3 n, vec3 p, vec2 uv)
@@ -71,6 +76,25 @@ internal static class Shaders
             return normalize(mat3(t * s, b * s, n) * m);
         }
 
+        // 1 lit, 0 in shadow. The point moves along its normal first (more on faces turned from
+        // the light), which keeps surfaces from shadowing themselves.
+        float shadowAt(vec3 n, vec3 l)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec3 wp = fragPosition + n * (0.03 + 0.06 * (1.0 - max(dot(n, l), 0.0)));
+            vec4 ls = lightVP * vec4(wp, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            if (fade <= 0.0 || p.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, -0.7) * shadowTexel).r);
+            lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, -0.7) * shadowTexel).r);
+            lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, 0.7) * shadowTexel).r);
+            lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, 0.7) * shadowTexel).r);
+            return mix(1.0, mix(1.0, lit * 0.25, shadowStrength), fade);
+        }
+
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -78,11 +102,12 @@ internal static class Shaders
             if (unlit > 0.5) { finalColor = albedo; return; }
             vec3 n = normalize(fragNormal);
             if (doubleSided > 0.5 && gl_FrontFacing) n = -n;
-            if (useNormalMap > 0.5) n = bumped(n, fragPosition, fragTexCoord);
             vec3 l = -normalize(lightDir);
+            float shade = shadowAt(n, l);
+            if (useNormalMap > 0.5) n = bumped(n, fragPosition, fragTexCoord);
             vec3 v = normalize(viewPos - fragPosition);
-            float diffuse = max(dot(n, l), 0.0);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l));
+            float diffuse = max(dot(n, l), 0.0) * shade;
+            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l)) * shade;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * spec + ambientSky * rim;
@@ -90,5 +115,19 @@ internal static class Shaders
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
             finalColor = vec4(mix(lit, fogColor, f), albedo.a);
         }
+        """;
+
+    /// <summary>The shadow pass writes depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 }
