@@ -99,30 +99,82 @@ def course():
     # 1. Start: run right.
     c += ground("Start", -8, 12)
     # 2. A gap to jump (a shallow pit you can climb back out of).
-    c += ground("Pit 1", 12, 15, top=-1.5)
-    c += ground("Meadow Run", 15, 24)
+    c += ground("Pit 1", 12, 14.5, top=-1.5)
+    c += ground("Meadow Run", 14.5, 24)
     # 3. A ledge too high for one jump: the second jump.
     c += ground("High Ledge", 24, 34, top=3.5)
-    # 4. The wall-jump shaft: drop in, climb out by jumping from wall to wall.
-    c += ground("Shaft Floor", 34, 37.5, top=-2.0)
-    c += box("Shaft Far Wall", 37.5, 38.5, -2.0, 6.5, color="#8C877F")
-    c += ground("Shaft Top", 38.5, 44, top=6.5)
+    # 4. The wall: too high for a double jump; jump at it, kick off it and jump again.
+    c += ground("Wall Yard", 34, 40)
+    c += ground("Tall Step", 40, 48, top=5.5)
     # 5. The slide: a 40 degree slope down to the valley.
-    c += slope("Slide", 44, 6.5, 0.5, 40)
-    c += ground("Valley", 44 + 6.0 / math.tan(math.radians(40)), 62, top=0.5)
-    # 6. The crate: push it along the valley to the step and climb on it.
+    c += slope("Slide", 48, 5.5, 0.5, 40)
+    c += ground("Valley", 48 + 5.0 / math.tan(math.radians(40)), 62, top=0.5)
+    # 6. The crate: push it along the valley and climb it to the step.
+    c.append(crate("Crate", 55, 0.5))
     c += box("Crate Step", 62, 66, 0.5, 2.2, color="#8C877F", grass=True)
-    c += ground("Before The Corner", 66, CORNER_X + 2, top=2.2)
-    # 7. The corner: the path turns away from the camera's right to run along -z.
-    c += ground("After The Corner", CORNER_X - 2, CORNER_X + 2, top=2.2, z0=-14, z1=-2)
-    # 8. A cycling platform carries you over the river.
-    c += box("River", CORNER_X - 2, CORNER_X + 2, -1.0, -0.6, -26, -14, color="#3F7FB5", collider=False)
-    c += ground("River Bed", CORNER_X - 2, CORNER_X + 2, top=-1.2, z0=-26, z1=-14)
-    # 9. The lever: pull it to lower the bridge and raise the gate.
-    c += ground("Lever Bank", CORNER_X - 2, CORNER_X + 2, top=2.2, z0=-34, z1=-26)
-    c += ground("Moat", CORNER_X - 2, CORNER_X + 2, top=-1.5, z0=-38, z1=-34)
-    c += ground("Castle Yard", CORNER_X - 2, CORNER_X + 2, top=2.2, z0=-60, z1=-38)
+    c += ground("Before The Corner", 66, CORNER_X + 3, top=2.2)
+    # 7. The corner: the path turns away from the camera's right and runs along -z.
+    c += ground("After The Corner", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-14, z1=-3)
+    c.append({"name": "Corner", "position": [CORNER_X, 3.2, 0],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
+    # 8. The river: too wide to jump; a lift rises from the water to carry you over.
+    c += box("River", CORNER_X - 3, CORNER_X + 3, -2.6, -2.3, -28, -14, color="#3F7FB5", collider=False)
+    c += ground("River Bed", CORNER_X - 3, CORNER_X + 3, top=-3.0, z0=-28, z1=-14)
+    c.append(lift("Lift", CORNER_X, -21.5, -0.6, 2.2))
+    # 9. The lever: pull it to lower the bridge over the moat and raise the gate.
+    c += ground("Lever Bank", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-34, z1=-28)
+    c += lever("Lever", CORNER_X + 1.2, 2.2, -31)
+    c += ground("Moat", CORNER_X - 3, CORNER_X + 3, top=-2.5, z0=-44, z1=-34)
+    c += box("Moat Water", CORNER_X - 3, CORNER_X + 3, -1.8, -1.5, -44, -34, color="#3F7FB5", collider=False)
+    c += box("Bridge", CORNER_X - 1.5, CORNER_X + 1.5, 1.9, 2.2, -44.2, -33.8, color="#8A5A32", active=False)
+    c += ground("Castle Yard", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-70, z1=-44)
+    c += box("Gate", CORNER_X - 3, CORNER_X + 3, 2.2, 6.2, -49, -48.4, color="#5E4630")
+    c.append({"name": "Gate Open", "position": [CORNER_X, 8.6, -48.7]})
+    c += finish("Finish", CORNER_X, 2.2, -60)
     return {"name": "Course", "children": c}
+
+
+def crate(name, x, floor):
+    return {"name": name, "tag": "Pushable", "position": [x, floor + 0.5, 0],
+            "components": [{"type": "Rigidbody", "Mass": 1, "Constraints": "FreezePositionZ, FreezeRotationX, FreezeRotationY"}, {"type": "BoxCollider"},
+                           {"type": "MeshRenderer", "Shape": "Cube", "Color": "#B07C45"}]}
+
+
+def lift(name, x, z, low, high):
+    """A platform in the river that goes up to the banks and down again, over and over."""
+    return {"name": name, "position": [x, low - 0.25, z], "scale": [3.5, 0.5, 5],
+            "components": [{"type": "BoxCollider"}, {"type": "MeshRenderer", "Shape": "Cube", "Color": "#8F8A82"},
+                           {"type": "Cycle", "Shift": [0, high - low, 0], "Target": "Loop", "ForwardDuration": 2.5,
+                            "BackwardDuration": 2.5, "OutPauseDuration": 1.5, "HomePauseDuration": 1.0}]}
+
+
+def lever(name, x, floor, z):
+    """A post with a handle, and the action volume around it that opens the way on."""
+    post = {"name": name, "position": [x, floor + 0.6, z], "scale": [0.2, 1.2, 0.2],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#5E4630", "Static": True}]}
+    handle = {"name": name + " Handle", "position": [x, floor + 1.25, z], "scale": [0.35, 0.35, 0.35],
+              "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": "#D8452F"}]}
+    specific = lambda path: {"Target": "Specific", "Object": path}
+    volume = {"name": name + " Volume", "position": [x - 1.2, floor + 1, z],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [3, 2, 4]},
+                             {"type": "OnAction",
+                              "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                              "Commands": [
+                                  {"Command": "Enable", "Object": specific("Course/Bridge")},
+                                  {"Command": "MoveTo", "Float": 2, "Object": specific("Course/Gate"), "Target": specific("Course/Gate Open")},
+                                  {"Command": "Scale", "Float": 4, "Vector": [0.2, 0.2, 0.2], "Object": specific("Course/Lever Handle")},
+                                  {"Command": "Destroy", "Object": {"Target": "Self"}},
+                              ]}]}
+    return [post, handle, volume]
+
+
+def finish(name, x, floor, z):
+    """The flag at the end of the course."""
+    pole = {"name": name, "tag": "Finish", "position": [x + 1.5, floor + 1.75, z], "scale": [0.12, 1.75, 0.12],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#E8E2D0", "Static": True}]}
+    flag = {"name": name + " Flag", "position": [x + 1.5, floor + 3.0, z + 0.55], "scale": [0.05, 0.7, 1.0],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E0823C", "Static": True}]}
+    return [pole, flag]
 
 
 def slope(name, x0, top, bottom, degrees):

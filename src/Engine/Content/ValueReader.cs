@@ -119,6 +119,12 @@ internal sealed class ValueReader(SceneBuilder builder)
                 return v!;
             }
 
+            // Flags combine by name: "FreezePositionZ, FreezeRotation".
+            if (type.IsDefined(typeof(FlagsAttribute), false) && AllNames(type, node.Text!) && Enum.TryParse(type, node.Text, false, out var flags))
+            {
+                return flags!;
+            }
+
             throw node.Error($"\"{node.Text}\" is not a {type.Name}; expected one of: {string.Join(", ", Enum.GetNames(type))}");
         }
 
@@ -131,6 +137,16 @@ internal sealed class ValueReader(SceneBuilder builder)
         }
 
         throw Expected(node, type);
+    }
+
+    private static bool AllNames(Type type, string text)
+    {
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (part.Length == 0 || char.IsAsciiDigit(part[0]) || !Enum.IsDefined(type, part)) return false;
+        }
+
+        return true;
     }
 
     private static double Number(JsonNode node, Type type)
