@@ -75,7 +75,9 @@ public sealed class SceneService
         var (file, name, index) = Locate(nameOrPath);
         var roots = _runtime.Content.BuildSceneFile(file);
 
-        // Only now that the new scene is complete does the old one go.
+        // Only now that the new scene is complete does the old one go, with any load it had asked for.
+        _pending = null;
+        _pendingIndex = -1;
         _runtime.DestroySceneRoots();
         Active = new SceneInfo(name, index, file);
         _runtime.AdoptScene(roots);
