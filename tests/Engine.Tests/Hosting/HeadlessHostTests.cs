@@ -56,7 +56,11 @@ public sealed class HeadlessHostTests : IDisposable
             Assert.Equal(JsonValueKind.Object, r.GetProperty("entities").ValueKind);
         }
 
-        Assert.Contains("Scene title: Level01", lines[0]);
+        // Entities with a body or a motor are traced without being asked for: the player is.
+        using var last = JsonDocument.Parse(lines[^1]);
+        var player = last.RootElement.GetProperty("entities").GetProperty("Player");
+        Assert.Equal(8, player.GetProperty("layer").GetInt32());
+        Assert.True(player.TryGetProperty("CharacterMotor", out _));
     }
 
     [Fact]
