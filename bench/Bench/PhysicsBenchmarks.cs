@@ -12,8 +12,10 @@ namespace Bench;
 
 /// <summary>
 /// The scene of both physics benchmarks: a static floor, 50 static boxes, 50 trigger volumes and
-/// 200 upright capsules (r 0.25, 1 m tall, frozen rotation) in a grid; every other capsule walks to
-/// and fro at 2 m/s, turning every 2 s, the others stand.
+/// 200 upright capsules (r 0.25, 1 m tall, frozen rotation) in a grid of 10 rows; the capsules of
+/// every other row walk along it to and fro at 2 m/s, turning every 2 s, the others stand. The
+/// boxes stand beside the grid and the trigger volumes over it, so the walkers cross them but
+/// bump into nothing: both worlds then meet the same contacts and the comparison is fair.
 /// </summary>
 internal sealed class PhysicsBenchScene : IDisposable
 {
@@ -37,12 +39,12 @@ internal sealed class PhysicsBenchScene : IDisposable
         var rnd = new Random(7);
         for (var i = 0; i < 50; i++)
         {
-            AddStaticBox(new Vector3(Next(rnd, -25f, 25f), 0.5f, Next(rnd, -25f, 25f)), new Vector3(Next(rnd, 0.5f, 2f), 1f, Next(rnd, 0.5f, 2f)), trigger: false);
+            AddStaticBox(new Vector3(Next(rnd, -25f, 25f), 0.5f, Next(rnd, 12f, 25f)), new Vector3(Next(rnd, 0.5f, 2f), 1f, Next(rnd, 0.5f, 2f)), trigger: false);
         }
 
         for (var i = 0; i < 50; i++)
         {
-            AddStaticBox(new Vector3(Next(rnd, -20f, 20f), 1f, Next(rnd, -20f, 20f)), new Vector3(3f, 2f, 3f), trigger: true);
+            AddStaticBox(new Vector3(Next(rnd, -20f, 20f), 1f, Next(rnd, -10f, 10f)), new Vector3(3f, 2f, 3f), trigger: true);
         }
 
         for (var i = 0; i < Capsules; i++)
@@ -93,8 +95,9 @@ internal sealed class PhysicsBenchScene : IDisposable
     public void Drive()
     {
         var speed = _step++ / 120 % 2 == 0 ? 2f : -2f;
-        for (var i = 0; i < Capsules; i += 2)
+        for (var i = 0; i < Capsules; i++)
         {
+            if (i / 20 % 2 != 0) continue;
             var rb = Bodies[i];
             rb.Velocity = new Vector3(speed, rb.Velocity.Y, 0f);
             var b = BareBodies[i];
@@ -169,7 +172,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         Array.Sort(ours);
         Array.Sort(bare);
         Array.Sort(roundRatios);
-        Console.WriteLine($"200 capsules (100 walking; awake at the end: ours {awakeOurs}, bare {awakeBare}), floor + 50 boxes, 50 trigger volumes ({scene.System.TriggerPairCount} pairs overlapping), {scene.System.SubstepCount} sub-steps, {n} steps:");
+        Console.WriteLine($"200 capsules (100 walking in 5 rows; awake at the end: ours {awakeOurs}, bare {awakeBare}), floor + 50 boxes, 50 trigger volumes ({scene.System.TriggerPairCount} pairs overlapping), {scene.System.SubstepCount} sub-steps, {n} steps:");
         Console.WriteLine($"  our step    mean {meanOurs:F3} ms, median {ours[n / 2]:F3} ms, p95 {ours[n * 95 / 100]:F3} ms");
         Console.WriteLine($"  bare Jitter mean {meanBare:F3} ms, median {bare[n / 2]:F3} ms, p95 {bare[n * 95 / 100]:F3} ms");
         Console.WriteLine($"  ratio {roundRatios[rounds / 2]:F2} (median of {rounds} rounds of summed time; rounds {roundRatios[0]:F2}..{roundRatios[^1]:F2}; goal <= 1.3)");

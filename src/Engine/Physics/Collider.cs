@@ -20,7 +20,7 @@ public abstract class Collider : Component
     // ---- state kept by the physics system ----
     internal PhysicsSystem? System;
     internal int Id;
-    internal ColliderShape? Shape;
+    internal ShapeState? Shape;
     internal Rigidbody? Attached;
     internal RigidBody? StaticBody;
     internal ColliderGeometry Geometry;
@@ -121,17 +121,54 @@ internal readonly record struct ColliderGeometry(ShapeKind Kind, Vector3 Dimensi
     }
 }
 
-/// <summary>The Jitter shape of one collider, with what the contact filters need to know about it.</summary>
-internal sealed class ColliderShape(Collider owner, RigidBodyShape inner) : TransformedShape(inner, Jitter2.LinearMath.JVector.Zero)
+/// <summary>A collider's Jitter shape and what the contact filters and queries need to know about it.</summary>
+internal sealed class ShapeState(Collider owner, ShapeKind kind)
 {
     public readonly Collider Owner = owner;
-    public readonly ShapeKind Kind = owner.Geometry.Kind;
+    public readonly ShapeKind Kind = kind;
     public int Layer;
     public bool IsTrigger;
 
-    /// <summary>The rotation part of <see cref="TransformedShape.Transformation"/>.</summary>
-    public System.Numerics.Quaternion LocalRotation = System.Numerics.Quaternion.Identity;
-
     /// <summary>False while the owning body has collision detection switched off.</summary>
     public bool Detects = true;
+
+    /// <summary>The trigger poll (numbered from 1) before which code last placed the shape: it must be tested afresh.</summary>
+    public long MovedStep;
+
+    /// <summary>The shape's pose in its Jitter body's frame (zero and identity for a plain shape).</summary>
+    public Vector3 Translation;
+    public Quaternion LocalRotation = Quaternion.Identity;
+
+    /// <summary>The shape in the world: a plain primitive when it sits at the body's origin, else wrapped in an offset.</summary>
+    public RigidBodyShape Jitter = null!;
+
+    public RigidBody Body => Jitter.RigidBody;
+}
+
+/// <summary>Implemented by every Jitter shape that stands for a collider.</summary>
+internal interface IColliderShape
+{
+    ShapeState State { get; }
+}
+
+// Plain primitives collide faster than the same shape behind a TransformedShape, so a collider
+// centred on its body's origin (the usual case: one collider per body, every static collider) gets one.
+internal sealed class BoxColliderShape(ShapeState state, Jitter2.LinearMath.JVector size) : BoxShape(size), IColliderShape
+{
+    public ShapeState State { get; } = state;
+}
+
+internal sealed class SphereColliderShape(ShapeState state, float radius) : SphereShape(radius), IColliderShape
+{
+    public ShapeState State { get; } = state;
+}
+
+internal sealed class CapsuleColliderShape(ShapeState state, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public ShapeState State { get; } = state;
+}
+
+internal sealed class OffsetColliderShape(ShapeState state, RigidBodyShape inner) : TransformedShape(inner, Jitter2.LinearMath.JVector.Zero), IColliderShape
+{
+    public ShapeState State { get; } = state;
 }

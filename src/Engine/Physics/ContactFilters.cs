@@ -14,7 +14,7 @@ internal sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (proxyA is not IColliderShape { State: var a } || proxyB is not IColliderShape { State: var b }) return true;
         if (a.IsTrigger || b.IsTrigger || !a.Detects || !b.Detects) return false;
         return system.Layers.Collides(a.Layer, b.Layer);
     }
@@ -41,18 +41,18 @@ internal sealed class SeamFilter(PhysicsSystem system, INarrowPhaseFilter? inner
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
-        var dynamicA = a.RigidBody.MotionType == MotionType.Dynamic;
-        var dynamicB = b.RigidBody.MotionType == MotionType.Dynamic;
+        if (shapeA is not IColliderShape { State: var a } || shapeB is not IColliderShape { State: var b }) return true;
+        var dynamicA = shapeA.RigidBody.MotionType == MotionType.Dynamic;
+        var dynamicB = shapeB.RigidBody.MotionType == MotionType.Dynamic;
         if (a.Kind == ShapeKind.Box && !dynamicA && dynamicB) Straighten(a, b, ref pointA, ref normal, 1f);
         else if (b.Kind == ShapeKind.Box && !dynamicB && dynamicA) Straighten(b, a, ref pointB, ref normal, -1f);
         return true;
     }
 
     /// <summary><paramref name="sign"/> turns the contact normal into the box's outward direction.</summary>
-    private void Straighten(ColliderShape box, ColliderShape mover, ref JVector pointOnBox, ref JVector normal, float sign)
+    private void Straighten(ShapeState box, ShapeState mover, ref JVector pointOnBox, ref JVector normal, float sign)
     {
-        var body = box.RigidBody;
+        var body = box.Body;
         Quaternion bodyRotation = body.Orientation;
         var rotation = bodyRotation * box.LocalRotation;
         var inverse = Quaternion.Conjugate(rotation);
@@ -92,7 +92,7 @@ internal sealed class SeamFilter(PhysicsSystem system, INarrowPhaseFilter? inner
         }
     }
 
-    private bool IsSolid(Vector3 point, ColliderShape self, int moverLayer)
+    private bool IsSolid(Vector3 point, ShapeState self, int moverLayer)
     {
         _candidates.Clear();
         var e = new Vector3(1e-4f);
@@ -100,12 +100,12 @@ internal sealed class SeamFilter(PhysicsSystem system, INarrowPhaseFilter? inner
         JVector q = point;
         foreach (var proxy in _candidates)
         {
-            if (proxy == self || proxy is not ColliderShape s || s.IsTrigger || !s.Detects) continue;
-            var body = s.RigidBody;
+            if (proxy is not IColliderShape { State: var s } || s == self || s.IsTrigger || !s.Detects) continue;
+            var body = s.Body;
             if (body.MotionType == MotionType.Dynamic || !system.Layers.Collides(s.Layer, moverLayer)) continue;
             var orientation = JMatrix.CreateFromQuaternion(body.Orientation);
             var position = body.Position;
-            if (NarrowPhase.PointTest(s, orientation, position, q)) return true;
+            if (NarrowPhase.PointTest(s.Jitter, orientation, position, q)) return true;
         }
 
         return false;

@@ -32,7 +32,7 @@ internal sealed partial class PhysicsSystem
     };
 
     private bool PreFilter(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && (_queryMask & (1 << (s.Owner.Entity.Layer & 31))) != 0 && (_queryTriggers || !s.Owner.IsTrigger);
+        proxy is IColliderShape { State: var s } && (_queryMask & (1 << (s.Owner.Entity.Layer & 31))) != 0 && (_queryTriggers || !s.Owner.IsTrigger);
 
     /// <summary>Every collider along the ray, nearest first; the buffer keeps the nearest ones when it overflows.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] buffer, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
@@ -57,7 +57,7 @@ internal sealed partial class PhysicsSystem
         hit = default;
         if (!BeginRay(origin, direction, maxDistance, layerMask, triggers)) return false;
         if (!World.DynamicTree.RayCast(origin, _queryDirection, _queryMax, _preFilter, _acceptClosest, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not IColliderShape { State: var s }) return false;
         hit = MakeHit(s, normal, lambda);
         return true;
     }
@@ -77,7 +77,7 @@ internal sealed partial class PhysicsSystem
         return true;
     }
 
-    private RaycastHit MakeHit(ColliderShape s, JVector normal, float lambda)
+    private RaycastHit MakeHit(ShapeState s, JVector normal, float lambda)
     {
         var n = (Vector3)normal;
         var nl = n.Length();
@@ -97,7 +97,7 @@ internal sealed partial class PhysicsSystem
 
     private bool CollectHit(DynamicTree.RayCastResult r)
     {
-        if (r.Lambda > _queryMax || StartsInside(r) || r.Entity is not ColliderShape s) return false;
+        if (r.Lambda > _queryMax || StartsInside(r) || r.Entity is not IColliderShape { State: var s }) return false;
         var buffer = _queryBuffer!;
         var n = _queryCount;
         if (n == buffer.Length && r.Lambda >= buffer[n - 1].Distance) return false;
@@ -131,11 +131,11 @@ internal sealed partial class PhysicsSystem
         var count = 0;
         foreach (var proxy in _overlapCandidates)
         {
-            if (proxy is not ColliderShape s || s.RigidBody is not { } body) continue;
+            if (proxy is not IColliderShape { State: var s } || s.Body is not { } body) continue;
             if ((layerMask & (1 << (s.Owner.Entity.Layer & 31))) == 0 || (!hitTriggers && s.Owner.IsTrigger)) continue;
             var q = body.Orientation;
             var p = body.Position;
-            if (!NarrowPhase.Overlap(sphere, s, identity, q, c, p)) continue;
+            if (!NarrowPhase.Overlap(sphere, s.Jitter, identity, q, c, p)) continue;
             results[count++] = s.Owner;
             if (count == results.Length) break;
         }

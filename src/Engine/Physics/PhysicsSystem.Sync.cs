@@ -121,18 +121,15 @@ internal sealed partial class PhysicsSystem
         {
             var g = c.ComputeGeometry(t.LossyScale);
             c.Geometry = g;
-            var shape = CreateShape(c, g, g.ScaledCenter, g.AxisRotation);
             var body = World.CreateRigidBody();
             body.Tag = c;
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            var state = CreateShape(c, g, Vector3.Zero, Quaternion.Identity);
+            body.AddShape(state.Jitter, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Friction = DefaultFriction;
             body.Restitution = 0f;
-            var m = t.LocalToWorldMatrix;
-            body.Orientation = t.Rotation;
-            body.Position = m.Translation;
             c.StaticBody = body;
-            c.SyncedWorld = m;
+            PlaceStatic(c, body, g);
             return;
         }
 
@@ -145,7 +142,7 @@ internal sealed partial class PhysicsSystem
         c.SyncedWorld = c.Entity == owner.Entity ? default : RelativeMatrix(c, owner);
         var attached = CreateShape(c, geometry, position - owner.CenterOfMass, rotation);
         attached.Detects = owner.DetectCollisions;
-        owner.Body!.AddShape(attached, MassInertiaUpdateMode.Preserve);
+        owner.Body!.AddShape(attached.Jitter, MassInertiaUpdateMode.Preserve);
         owner.MassDirty = true;
     }
 
@@ -158,7 +155,7 @@ internal sealed partial class PhysicsSystem
         }
         else if (c.Attached is { } rb)
         {
-            if (c.Shape is { } shape && rb.Body is { } body && shape.RigidBody == body) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c.Shape is { } shape && rb.Body is { } body && shape.Body == body) body.RemoveShape(shape.Jitter, MassInertiaUpdateMode.Preserve);
             rb.Colliders.Remove(c);
             rb.MassDirty = true;
         }
@@ -167,7 +164,31 @@ internal sealed partial class PhysicsSystem
         c.Attached = null;
     }
 
-    private static ColliderShape CreateShape(Collider c, in ColliderGeometry g, Vector3 translation, Quaternion rotation)
+    /// <summary>A plain shape when the pose is the body's origin, else one wrapped in an offset.</summary>
+    private static ShapeState CreateShape(Collider c, in ColliderGeometry g, Vector3 translation, Quaternion rotation)
+    {
+        var state = new ShapeState(c, g.Kind)
+        {
+            Layer = c.SyncedLayer,
+            IsTrigger = c.SyncedTrigger,
+        };
+        state.Jitter = IsOrigin(translation, rotation) ? CreatePlain(state, g) : CreateOffset(state, g);
+        SetOffset(state, translation, rotation);
+        c.Shape = state;
+        return state;
+    }
+
+    private static bool IsOrigin(Vector3 translation, Quaternion rotation) =>
+        translation.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f;
+
+    private static RigidBodyShape CreatePlain(ShapeState state, in ColliderGeometry g) => g.Kind switch
+    {
+        ShapeKind.Box => new BoxColliderShape(state, g.Dimensions),
+        ShapeKind.Sphere => new SphereColliderShape(state, g.Radius),
+        _ => new CapsuleColliderShape(state, g.Radius, MathF.Max(g.Dimensions.Y, MinimumSize)),
+    };
+
+    private static OffsetColliderShape CreateOffset(ShapeState state, in ColliderGeometry g)
     {
         RigidBodyShape inner = g.Kind switch
         {
@@ -175,26 +196,43 @@ internal sealed partial class PhysicsSystem
             ShapeKind.Sphere => new SphereShape(g.Radius),
             _ => new CapsuleShape(g.Radius, MathF.Max(g.Dimensions.Y, MinimumSize)),
         };
-        var shape = new ColliderShape(c, inner)
+        return new OffsetColliderShape(state, inner);
+    }
+
+    private static void SetOffset(ShapeState state, Vector3 translation, Quaternion rotation)
+    {
+        if (state.Jitter is OffsetColliderShape offset)
         {
-            Layer = c.SyncedLayer,
-            IsTrigger = c.SyncedTrigger,
-        };
-        SetShapePose(shape, translation, rotation);
-        c.Shape = shape;
-        return shape;
+            offset.Translation = translation;
+            offset.Transformation = JMatrix.CreateFromQuaternion(rotation);
+            state.Translation = translation;
+            state.LocalRotation = rotation;
+        }
+        else
+        {
+            state.Translation = Vector3.Zero;
+            state.LocalRotation = Quaternion.Identity;
+        }
     }
 
-    private static void SetShapePose(ColliderShape shape, Vector3 translation, Quaternion rotation)
+    /// <summary>Puts an attached shape at its pose in the body; a plain shape leaving the origin is swapped for an offset one.</summary>
+    private static void SetShapePose(ShapeState state, in ColliderGeometry g, Vector3 translation, Quaternion rotation)
     {
-        shape.Translation = translation;
-        shape.Transformation = JMatrix.CreateFromQuaternion(rotation);
-        shape.LocalRotation = rotation;
+        if (state.Jitter is not OffsetColliderShape && !IsOrigin(translation, rotation))
+        {
+            var body = state.Body;
+            body.RemoveShape(state.Jitter, MassInertiaUpdateMode.Preserve);
+            state.Jitter = CreateOffset(state, g);
+            body.AddShape(state.Jitter, MassInertiaUpdateMode.Preserve);
+        }
+
+        SetOffset(state, translation, rotation);
     }
 
-    private static void SetShapeDimensions(ColliderShape shape, in ColliderGeometry g)
+    private static void SetShapeDimensions(ShapeState state, in ColliderGeometry g)
     {
-        switch (shape.OriginalShape)
+        var shape = state.Jitter is OffsetColliderShape offset ? offset.OriginalShape : state.Jitter;
+        switch (shape)
         {
             case BoxShape box:
                 box.Size = g.Dimensions;
@@ -210,10 +248,24 @@ internal sealed partial class PhysicsSystem
     }
 
     /// <summary>Refreshes a changed shape's place in the broad phase at once, so queries see it before the next step.</summary>
-    private void RefreshBounds(ColliderShape shape)
+    private void RefreshBounds(ShapeState state)
     {
-        shape.UpdateWorldBoundingBox(0f);
-        World.DynamicTree.Update(shape);
+        Touch(state);
+        state.Jitter.UpdateWorldBoundingBox(0f);
+        World.DynamicTree.Update(state.Jitter);
+    }
+
+    /// <summary>The shape was placed or changed by code: the next trigger poll tests it afresh.</summary>
+    private void Touch(ShapeState state) => state.MovedStep = _stepCount + 1;
+
+    /// <summary>A static collider's body sits at the collider's centre, turned as its shape is, so its shape stays plain.</summary>
+    private void PlaceStatic(Collider c, RigidBody body, in ColliderGeometry g)
+    {
+        Touch(c.Shape!);
+        var t = c.Transform;
+        body.Orientation = t.Rotation * g.AxisRotation;
+        body.Position = t.TransformPoint(c.LocalCenter);
+        c.SyncedWorld = t.LocalToWorldMatrix;
     }
 
     /// <summary>The collider's geometry and its pose in the body entity's frame (unscaled).</summary>
@@ -232,11 +284,12 @@ internal sealed partial class PhysicsSystem
     private static Matrix4x4 RelativeMatrix(Collider c, Rigidbody owner) =>
         c.Entity == owner.Entity ? default : c.Transform.LocalToWorldMatrix * owner.Transform.WorldToLocalMatrix;
 
-    private bool SyncFlags(Collider c, ColliderShape shape)
+    private bool SyncFlags(Collider c, ShapeState shape)
     {
         var layer = c.Entity.Layer;
         var trigger = c.IsTrigger;
         if (layer == c.SyncedLayer && trigger == c.SyncedTrigger) return false;
+        Touch(shape);
         c.SyncedLayer = shape.Layer = layer;
         c.SyncedTrigger = shape.IsTrigger = trigger;
         return true;
@@ -247,9 +300,7 @@ internal sealed partial class PhysicsSystem
         var shape = c.Shape!;
         var flagsChanged = SyncFlags(c, shape);
         var t = c.Transform;
-        var m = t.LocalToWorldMatrix;
-        var moved = m != c.SyncedWorld;
-        if (moved || c.ParamsChanged())
+        if (t.LocalToWorldMatrix != c.SyncedWorld || c.ParamsChanged())
         {
             c.RememberParams();
             var g = c.ComputeGeometry(t.LossyScale);
@@ -257,13 +308,10 @@ internal sealed partial class PhysicsSystem
             {
                 c.Geometry = g;
                 SetShapeDimensions(shape, g);
-                SetShapePose(shape, g.ScaledCenter, g.AxisRotation);
             }
 
             // Setting the pose refreshes the bounds and wakes whatever rests on the collider.
-            body.Orientation = t.Rotation;
-            body.Position = m.Translation;
-            c.SyncedWorld = m;
+            PlaceStatic(c, body, g);
         }
         else if (flagsChanged)
         {
@@ -309,7 +357,7 @@ internal sealed partial class PhysicsSystem
             return;
         }
 
-        SetShapePose(shape, position - rb.CenterOfMass, rotation);
+        SetShapePose(shape, g, position - rb.CenterOfMass, rotation);
         RefreshBounds(shape);
     }
 
@@ -412,9 +460,8 @@ internal sealed partial class PhysicsSystem
         double ixx = 0, iyy = 0, izz = 0, ixy = 0, ixz = 0, iyz = 0;
         foreach (var c in rb.Colliders)
         {
-            var shape = c.Shape!;
             var offset = c.RelativePosition - com;
-            SetShapePose(shape, offset, c.RelativeRotation);
+            SetShapePose(c.Shape!, c.Geometry, offset, c.RelativeRotation);
             if (c.IsTrigger) continue;
             var local = ShapeInertia(c.Geometry);
             var r = Matrix4x4.CreateFromQuaternion(c.RelativeRotation);

@@ -361,6 +361,11 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         body.Orientation = rotation;
         body.Position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
         rb.SyncedWorld = t.LocalToWorldMatrix;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Shape is { } s) Touch(s);
+        }
+
         rb.PreviousPosition = rb.CurrentPosition = t.Position;
         rb.PreviousRotation = rb.CurrentRotation = rotation;
         rb.ShowingInterpolated = false;
@@ -398,7 +403,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         foreach (var c in _colliders)
         {
             if (c.Shape is not { } s || (s.Layer != a && s.Layer != b)) continue;
-            var body = s.RigidBody;
+            var body = s.Body;
             if (body is null) continue;
             body.ClearContactCache();
             if (c.StaticBody is not null) body.Position = body.Position;

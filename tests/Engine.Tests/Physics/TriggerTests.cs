@@ -160,4 +160,44 @@ public sealed class TriggerTests
         Assert.Equal(1, probeLog.Enters);
         Assert.Equal(1, probeLog.Exits);
     }
+
+    [Theory]
+    [InlineData("sphere", 1.3f, 1.3f, 0f, false, true)]    // 0.42 from the edge, radius 0.5
+    [InlineData("sphere", 1.4f, 1.4f, 0f, false, false)]   // 0.57 from the edge
+    [InlineData("capsule", 1.2f, 0f, 1.2f, false, true)]   // upright, 0.28 from the vertical edge, radius 0.3
+    [InlineData("capsule", 1.25f, 0f, 1.25f, false, false)]
+    [InlineData("lying", 0f, 1.2f, 1.2f, false, true)]     // along x, 0.28 from the top edge
+    [InlineData("lying", 0f, 1.25f, 1.25f, false, false)]
+    [InlineData("box", 1.45f, 0f, 0f, false, true)]
+    [InlineData("box", 1.55f, 0f, 0f, false, false)]
+    [InlineData("sphere", 1.6f, 0f, 0f, true, true)]       // the turned zone's corner reaches x = 1.41
+    [InlineData("sphere", 1.3f, 0f, 1.3f, true, false)]    // 0.84 off the turned zone's face
+    public void OverlapIsExactNearTheEdgesOfAZone(string shape, float x, float y, float z, bool turnedZone, bool expected)
+    {
+        using var g = PhysicsFixture.Game();
+        var zone = Zone(g, Vector3.Zero, new Vector3(2f, 2f, 2f));
+        if (turnedZone) zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var zoneLog = zone.Entity.AddComponent<TriggerLog>();
+        var probe = g.Spawn("Probe");
+        probe.Transform.Position = new Vector3(x, y, z);
+        switch (shape)
+        {
+            case "sphere":
+                probe.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case "box":
+                probe.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+                break;
+            default:
+                var c = probe.AddComponent<CapsuleCollider>();
+                c.Radius = 0.3f;
+                c.Height = 1.6f;
+                c.Direction = shape == "lying" ? CapsuleDirection.X : CapsuleDirection.Y;
+                break;
+        }
+
+        probe.AddComponent<Rigidbody>().IsKinematic = true;
+        g.Frame(2);
+        Assert.Equal(expected ? 1 : 0, zoneLog.Enters);
+    }
 }
