@@ -74,12 +74,11 @@ public class TouchMovement : Component
         }
         else
         {
-            _touchId = NoPointer;
-            if (_previousMouseDown)
-            {
-                var r = process(InputState.MousePointerId, _previousMousePosition, _previousMousePosition - previousMouse, wasPressed, !previousDown);
-                _touchId = r ? InputState.MousePointerId : NoPointer;
-            }
+            // The pointer that held the stick last frame must still be known while it is tested,
+            // or a held mouse button could never keep the stick past its first frame.
+            var held = _previousMouseDown &&
+                process(InputState.MousePointerId, _previousMousePosition, _previousMousePosition - previousMouse, wasPressed, !previousDown);
+            _touchId = held ? InputState.MousePointerId : NoPointer;
         }
 
         if (!_isPressed)
