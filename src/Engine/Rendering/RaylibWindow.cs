@@ -127,12 +127,21 @@ public sealed class RaylibWindow : IGameWindow
 
     public void Render(Runtime runtime)
     {
+        _rendered++;
+        var wanted = _options?.ScreenshotFile is not null && _options.Frames is { } last && _rendered == last;
+        if (IsWindowMinimized() && !wanted)
+        {
+            // Nothing shows; only let the window take its events (and the frame pacing wait).
+            BeginDrawing();
+            EndDrawing();
+            return;
+        }
+
         BeginDrawing();
         _renderer!.DrawFrame(runtime);
-        _rendered++;
 
         // The back buffer is only defined before the swap, so the requested last frame is read here.
-        if (_options?.ScreenshotFile is not null && _options.Frames is { } n && _rendered == n) Capture();
+        if (wanted) Capture();
         EndDrawing();
     }
 
