@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
 using Game.Platformer.Combat;
 using Game.Platformer.Motor;
 
@@ -27,6 +28,9 @@ public sealed class PlayerController : Component
         Characters.MainPlayer = Characters.Get(Entity);
         var motor = GetComponent<CharacterMotor>();
         if (motor is null) return;
+
+        // A full-screen ad covers the game: its own UI takes the pointer, and no key reaches the player.
+        if (PlatformServices.BlocksGameInput(Runtime)) return;
 
         var hasAction = motor.Action is not null;
         if (ActionUI.IsAlive() && ActionUI.ActiveSelf != hasAction) ActionUI.SetActive(hasAction);
