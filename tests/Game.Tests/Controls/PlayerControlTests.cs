@@ -185,4 +185,38 @@ public sealed class PlayerControlTests
         Assert.Same(first, TouchAttack.Instance);
         Assert.NotSame(second, TouchAttack.Instance);
     }
+
+    private sealed class Pad : IInputSource
+    {
+        public float X;
+        public float Y;
+        public bool South;
+        public bool West;
+
+        public void Sample(InputState input, long frame)
+        {
+            input.GamepadConnected = true;
+            input.SetGamepadAxis(GamepadAxis.LeftX, X);
+            input.SetGamepadAxis(GamepadAxis.LeftY, Y);
+            input.SetGamepadButton(GamepadButton.South, South);
+            input.SetGamepadButton(GamepadButton.West, West);
+        }
+    }
+
+    [Fact]
+    public void Gamepad_DrivesTheSameIntents_StickLeftJumpsAndAttacks()
+    {
+        var pad = new Pad { X = -0.8f, Y = -0.9f, South = true, West = true };
+        using var r = new Rig(pad);
+        var probe = r.Game.Spawn("Probe").AddComponent<IntentProbe>();
+        probe.Motor = r.Motor;
+        r.Game.Frame(2);
+        Assert.Equal(-1f, probe.Movement);
+        Assert.Equal(1f, probe.Climb); // pads report up as negative
+        Assert.Equal(CharacterDirection.Left, r.Motor.Direction);
+        pad.X = 0.2f; // inside the dead zone
+        r.Game.Frame();
+        Assert.Equal(0f, probe.Movement);
+        Assert.False(probe.Jump); // held, not pressed again
+    }
 }
