@@ -99,10 +99,10 @@ public sealed class SceneLoadBenchmark : IBenchmark
 
 internal static class BenchRuntime
 {
-    public static Runtime Create()
+    public static Runtime Create(Engine.Input.IInputSource? input = null)
     {
         var content = Engine.Hosting.ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
-        var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Deterministic = true });
+        var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Deterministic = true, InputSource = input });
         new Game.GameModule().Install(runtime);
         return runtime;
     }

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Engine.Input;
+
+namespace Bench;
+
+/// <summary>
+/// A whole game frame of Level01 headless (controls, motor, physics, animation, scripting, camera,
+/// UI layout) while the player runs and jumps: median time and bytes allocated per frame.
+/// </summary>
+public sealed class LevelFrameBenchmark : IBenchmark
+{
+    public string Name => "level-frame";
+
+    private sealed class RunAndJump : IInputSource
+    {
+        public void Sample(InputState input, long frame)
+        {
+            input.SetKey(Key.Right, true);
+            if (frame % 90 == 0) input.TapKey(Key.Space);
+        }
+    }
+
+    public void Run()
+    {
+        using var runtime = BenchRuntime.Create(new RunAndJump());
+        runtime.Scenes.LoadNow("Level01");
+        for (var i = 0; i < 300; i++) runtime.Frame(1 / 60.0); // warm up: first contacts, JIT
+        var times = new double[600];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < times.Length; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            runtime.Frame(1 / 60.0);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"Level01, running and jumping: median {times[300]:F3} ms/frame, p95 {times[570]:F3} ms, {allocated / (double)times.Length:F1} B allocated/frame");
+    }
+}
