@@ -22,7 +22,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Opens the default device; null (and the reason) when there is none.</summary>
     public static RaylibAudio? Open(out string reason)
     {
+        // raylib's own warning would repeat the one line the audio system logs.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             reason = "no audio device could be opened";

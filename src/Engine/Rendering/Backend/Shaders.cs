@@ -80,8 +80,9 @@ internal static class Shaders
         // the light), which keeps surfaces from shadowing themselves.
         float shadowAt(vec3 n, vec3 l)
         {
-            if (shadowOn < 0.5) return 1.0;
-            vec3 wp = fragPosition + n * (0.03 + 0.06 * (1.0 - max(dot(n, l), 0.0)));
+            float nl = dot(n, l);
+            if (shadowOn < 0.5 || nl <= 0.0) return 1.0; // unlit by the sun anyway
+            vec3 wp = fragPosition + n * (0.05 + 0.08 * (1.0 - nl));
             vec4 ls = lightVP * vec4(wp, 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);

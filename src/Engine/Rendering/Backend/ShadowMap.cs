@@ -12,7 +12,7 @@ namespace Engine.Rendering.Backend;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     private const float Reach = 80f;
 
     private readonly RenderTexture2D _target;
