@@ -5,7 +5,6 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 using Transform = Engine.Core.Transform;
 
 namespace Engine.Rendering.Backend;
@@ -42,7 +41,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Atmosphere _defaults = new();
     private readonly Material _skeletonMaterial = new() { Name = "Skeleton", Shininess = 0.35f };
     private readonly Vector4[] _planes = new Vector4[6];
-    private readonly Dictionary<string, int> _locs = [];
     private readonly float[] _last = new float[16];
     private FrameStats _stats;
     private long _frame;
@@ -94,12 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     internal StaticBatches StaticBatches => _static;
 
-    private int Loc(string name)
-    {
-        var l = GetShaderLocation(_lit, name);
-        _locs[name] = l;
-        return l;
-    }
+    private int Loc(string name) => GetShaderLocation(_lit, name);
 
     public void DrawFrame(Runtime runtime)
     {
