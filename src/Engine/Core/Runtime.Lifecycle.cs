@@ -124,10 +124,26 @@ public sealed partial class Runtime
     {
         if (--_activationDepth > 0) return;
 
-        // Hooks may change activation again; each round works on a copy of what is queued.
+        // While the hooks of a round run, activation changes they make only join the queue.
+        _activationDepth++;
+        try
+        {
+            ProcessActivationQueue();
+        }
+        finally
+        {
+            _activationDepth--;
+        }
+    }
+
+    private void ProcessActivationQueue()
+    {
+        // Hooks may change activation again; each round works on what was queued before it began.
         while (_activationQueue.Count > 0)
         {
-            var batch = _activationQueue.ToArray();
+            var batch = _activationRound;
+            batch.Clear();
+            batch.AddRange(_activationQueue);
             _activationQueue.Clear();
             foreach (var e in batch)
             {

@@ -52,6 +52,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<(EngineObject Obj, double Due)> _timedDestroy = [];
     private readonly List<Entity> _activationQueue = [];
+    private readonly List<Entity> _activationRound = [];
     private readonly List<Component> _scratch = [];
     private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;

@@ -227,4 +227,33 @@ public sealed class LifecycleTests
         e.Tag = "Nope";
         Assert.Equal(Entity.Untagged, e.Tag);
     }
+
+    private sealed class Switcher : Component
+    {
+        public Entity? Other;
+        public int Enables;
+
+        protected internal override void OnEnable()
+        {
+            Enables++;
+            Other?.SetActive(!Other.ActiveSelf); // activation changes from inside an activation hook
+        }
+    }
+
+    [Fact]
+    public void ActivationChangedFromAnEnableHook_IsCarriedOutInTheSameCall()
+    {
+        using var g = new TestGame();
+        var b = g.Spawn("B");
+        var bj = b.AddComponent<Journal>();
+        b.SetActive(false);
+        var a = g.Spawn("A");
+        a.SetActive(false);
+        var sw = a.AddComponent<Switcher>();
+        sw.Other = b;
+        a.SetActive(true);
+        Assert.Equal(1, sw.Enables);
+        Assert.True(b.ActiveSelf);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable"], bj.Lines);
+    }
 }
