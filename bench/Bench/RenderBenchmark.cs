@@ -65,7 +65,7 @@ public sealed class RenderBenchmark : IBenchmark
         var p90 = times[Measured * 9 / 10];
         var s = window.Stats;
         Console.WriteLine($"msaa {(msaa ? "4x" : "off")}, shadows {(shadows ? "on" : "off")}: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; " +
-                          $"draw calls/frame {s.DrawCalls} (static batches {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}) + {s.UiElements} UI elements; " +
+                          $"draw calls/frame {s.DrawCalls} (static batches {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}, shadow pass {s.ShadowDraws}) + {s.UiElements} UI elements; " +
                           $"allocated {allocated / (double)Measured:0.#} B/frame");
     }
 

@@ -15,10 +15,11 @@ internal struct FrameStats
     public int MeshDraws;
     public int StaticDraws;
     public int SkeletonDraws;
+    public int ShadowDraws;
     public int Culled;
     public int UiElements;
 
-    public readonly int DrawCalls => MeshDraws + StaticDraws + SkeletonDraws;
+    public readonly int DrawCalls => MeshDraws + StaticDraws + SkeletonDraws + ShadowDraws;
 }
 
 /// <summary>
@@ -377,7 +378,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var depth = _shadow.Material;
         foreach (var g in _static.Groups)
         {
-            foreach (var chunk in g.Chunks) DrawMesh(chunk, depth, Matrix4x4.Identity);
+            foreach (var chunk in g.Chunks)
+            {
+                DrawMesh(chunk, depth, Matrix4x4.Identity);
+                _stats.ShadowDraws++;
+            }
         }
 
         var renderers = rs.Renderers;
@@ -388,9 +393,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
             if (!_cache.TryGetMesh(r.DrawnMesh!, out var gpu)) continue;
             DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            _stats.ShadowDraws++;
         }
 
-        _skeletonGeometry.Draw(depth);
+        _stats.ShadowDraws += _skeletonGeometry.Draw(depth);
         ShadowMap.End();
         _shadowsThisFrame = true;
         _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
