@@ -108,10 +108,10 @@ internal static class Shaders
             if (useNormalMap > 0.5) n = bumped(n, fragPosition, fragTexCoord);
             vec3 v = normalize(viewPos - fragPosition);
             float diffuse = max(dot(n, l), 0.0) * shade;
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l)) * shade;
+            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l)) * shade;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * spec + ambientSky * rim;
+            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + ambientSky * rim;
             float d = length(viewPos - fragPosition);
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
             finalColor = vec4(mix(lit, fogColor, f), albedo.a);
