@@ -16,7 +16,7 @@ rng = random.Random(11)
 
 STONE = ["#A39E96", "#9A958E", "#8C877F", "#938D85"]
 GRASS = "#6E9E43"
-EARTH = "#7B5434"
+EARTH = "#8A5F3C"
 MOSS = "#6F9A45"
 
 
@@ -38,6 +38,27 @@ def box(name, x0, x1, y0, y1, z0=-2.0, z1=2.0, color=None, collider=True, grass=
     if extra:
         e["components"].extend(extra)
     out = [e]
+    if grass and y1 - y0 > 1.0:
+        # A band of stone under the turf along the face the camera sees, so cliffs read as cliffs.
+        out.append({
+            "name": name + " Lip",
+            "position": [e["position"][0], round(y1 - 0.22, 4), round(z0 - 0.03, 4)],
+            "scale": [round(x1 - x0 + 0.02, 4), 0.4, 0.08],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#8C7A63", "Static": True}],
+        })
+    if grass and color == EARTH:
+        # Strata across the visible face: darker bands of earth every metre and a bit below the lip.
+        y = y1 - 1.3
+        k = 0
+        while y > max(y0, -2.5):
+            out.append({
+                "name": f"{name} Stratum {k}",
+                "position": [e["position"][0], round(y, 4), round(z0 - 0.02, 4)],
+                "scale": [round(x1 - x0 + 0.01, 4), round(rng.uniform(0.12, 0.3), 3), 0.05],
+                "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": rng.choice(["#74492C", "#7E5332", "#6B4229"]), "Static": True}],
+            })
+            y -= rng.uniform(0.9, 1.4)
+            k += 1
     if grass:
         out.append({
             "name": name + " Grass",
