@@ -24,7 +24,7 @@ public sealed class LevelFrameBenchmark : IBenchmark
     {
         using var runtime = BenchRuntime.Create(new RunAndJump());
         runtime.Scenes.LoadNow("Level01");
-        for (var i = 0; i < 300; i++) runtime.Frame(1 / 60.0); // warm up: first contacts, JIT
+        for (var i = 0; i < 1200; i++) runtime.Frame(1 / 60.0); // warm up: first contacts, JIT, the effect pool
         var times = new double[600];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < times.Length; i++)

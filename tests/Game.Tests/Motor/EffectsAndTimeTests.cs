@@ -70,9 +70,32 @@ public sealed class EffectsAndTimeTests
         Assert.False(sound.IsPlaying);
 
         // Let go, not cut: it fades for four seconds before it goes.
-        Assert.True(slide.IsAlive());
+        Assert.True(slide.ActiveInHierarchy);
         g.Frame(241);
-        Assert.False(slide.IsAlive());
+        Assert.False(slide.ActiveInHierarchy);
+
+        // The next slide shows the same effect again instead of cloning a new one.
+        effects.OnSlide(new Vector3(5, 0, 0));
+        Assert.Same(slide, effects._slide);
+        Assert.True(slide.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void StepDust_IsReusedOnceItsTimeIsUp_SoRunningClonesNothingNew()
+    {
+        using var g = new TestGame();
+        var m = MotorWorld.Player(g, Vector3.Zero);
+        var effects = m.GetComponent<CharacterEffects>()!;
+        effects.OnStep(Vector3.Zero);
+        var all = new List<Entity>();
+        g.Runtime.CollectEntities(all);
+        var entities = all.Count;
+        g.Frame(181);
+        effects.OnStep(new Vector3(3, 0, 0));
+        all.Clear();
+        g.Runtime.CollectEntities(all);
+        Assert.Equal(entities, all.Count);
+        Assert.Equal(1, Count(g, "StepDust(Clone)"));
     }
 
     [Fact]
@@ -254,8 +277,9 @@ public sealed class EffectsAndTimeTests
 
     private static int Count(TestGame g, string? name)
     {
+        // Effects are pooled: one that has gone is hidden, so only what is shown counts.
         var all = new List<Entity>();
-        g.Runtime.CollectEntities(all);
+        g.Runtime.CollectEntities(all, includeInactive: false);
         var n = 0;
         foreach (var e in all)
         {

@@ -42,12 +42,7 @@ public sealed class CharacterEffects : Component
 
     public void OnSlide(Vector3 position)
     {
-        if (!_slide.IsAlive() && Slide is not null)
-        {
-            _slide = Entity.Instantiate(Slide);
-            _slide.Transform.SetParent(null);
-            _slide.SetActive(true);
-        }
+        if (!_slide.IsAlive() && Slide is not null) _slide = EffectPool.Hold(Slide, position);
 
         if (_slide.IsAlive()) _slide.Transform.Position = position;
         _slideCounter = 2;
@@ -70,7 +65,7 @@ public sealed class CharacterEffects : Component
             if (_slide.IsAlive())
             {
                 EffectAudio.StopSource(_slide);
-                Entity.Destroy(_slide, SlideFadeTime);
+                EffectPool.Release(_slide, SlideFadeTime);
             }
 
             _slide = null;
@@ -79,13 +74,6 @@ public sealed class CharacterEffects : Component
         if (_slideCounter > -1000) _slideCounter--;
     }
 
-    private static void instantiate(Entity? template, Vector3 position)
-    {
-        if (template is null) return;
-        var clone = Entity.Instantiate(template);
-        clone.Transform.SetParent(null);
-        clone.Transform.Position = position;
-        clone.SetActive(true);
-        Entity.Destroy(clone, EffectLifetime);
-    }
+    /// <summary>Clones the template at the position for <see cref="EffectLifetime"/> seconds (pooled, see <see cref="EffectPool"/>).</summary>
+    private static void instantiate(Entity? template, Vector3 position) => EffectPool.Spawn(template, position, EffectLifetime);
 }

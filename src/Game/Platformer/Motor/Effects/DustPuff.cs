@@ -24,7 +24,14 @@ public sealed class DustPuff : Component
     {
         _renderer = Entity.GetComponent<MeshRenderer>();
         if (_renderer is not null) _alpha = _renderer.Color.A;
+    }
+
+    // Each showing starts the puff afresh: pooled effects are shown again and again.
+    protected override void OnEnable()
+    {
+        _age = 0f;
         Transform.LocalScale = new Vector3(StartScale);
+        if (_renderer is not null) _renderer.Color = _renderer.Color with { A = _alpha };
     }
 
     protected override void Update()

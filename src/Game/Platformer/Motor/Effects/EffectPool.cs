@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Game.Platformer.Motor;
+
+/// <summary>
+/// One-shot effects (dust on steps and landings, hit sparks) are clones of a template shown for a
+/// fixed time. Instead of destroying a clone when its time is up, the pool hides it and shows it
+/// again for the next spawn of the same template, so a running character costs no allocation.
+/// Clones are scene roots: they go with the scene, and the pool forgets them then.
+/// </summary>
+public sealed class EffectPool : RuntimeSystem
+{
+    private readonly Dictionary<Entity, Stack<Entity>> _free = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Entity Clone, Entity Template, double Until)> _live = [];
+    private readonly Dictionary<Entity, Entity> _held = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Shows a clone of <paramref name="template"/> at <paramref name="position"/> for <paramref name="lifetime"/> scaled seconds.</summary>
+    public static Entity? Spawn(Entity? template, Vector3 position, float lifetime)
+    {
+        if (template is null) return null;
+        var runtime = Runtime.Current;
+        var pool = runtime.GetSystem<EffectPool>() ?? runtime.AddSystem(new EffectPool());
+        return pool.Show(template, position, lifetime);
+    }
+
+    /// <summary>Shows a clone that stays until <see cref="Release"/> (a slide effect that follows its character).</summary>
+    public static Entity? Hold(Entity? template, Vector3 position)
+    {
+        if (template is null) return null;
+        var runtime = Runtime.Current;
+        var pool = runtime.GetSystem<EffectPool>() ?? runtime.AddSystem(new EffectPool());
+        var clone = pool.Take(template, position);
+        pool._held[clone] = template;
+        return clone;
+    }
+
+    /// <summary>Puts a held clone away <paramref name="delay"/> scaled seconds from now (it may fade meanwhile).</summary>
+    public static void Release(Entity? clone, float delay)
+    {
+        if (!clone.IsAlive()) return;
+        var pool = Runtime.Current.GetSystem<EffectPool>();
+        if (pool is null || !pool._held.Remove(clone, out var template))
+        {
+            Entity.Destroy(clone, delay);
+            return;
+        }
+
+        pool._live.Add((clone, template, pool.Runtime.Clock.TimeAsDouble + delay));
+    }
+
+    private Entity Show(Entity template, Vector3 position, float lifetime)
+    {
+        var clone = Take(template, position);
+        _live.Add((clone, template, Runtime.Clock.TimeAsDouble + lifetime));
+        return clone;
+    }
+
+    private Entity Take(Entity template, Vector3 position)
+    {
+        Entity? clone = null;
+        if (_free.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0 && clone is null)
+            {
+                var candidate = stack.Pop();
+                if (candidate.IsAlive()) clone = candidate;
+            }
+        }
+
+        if (clone is null)
+        {
+            clone = Entity.Instantiate(template);
+            clone.Transform.SetParent(null);
+        }
+
+        clone.Transform.Position = position;
+        clone.SetActive(true);
+        return clone;
+    }
+
+    protected override void EndFrame()
+    {
+        if (_live.Count == 0) return;
+        var now = Runtime.Clock.TimeAsDouble;
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var (clone, template, until) = _live[i];
+            if (!clone.IsAlive())
+            {
+                _live.RemoveAt(i);
+                continue;
+            }
+
+            if (until > now + 1e-9) continue;
+            _live.RemoveAt(i);
+            clone.SetActive(false);
+            if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<Entity>();
+            stack.Push(clone);
+        }
+    }
+
+    protected override void SceneUnloading()
+    {
+        _live.Clear();
+        _free.Clear();
+        _held.Clear();
+    }
+}
