@@ -60,19 +60,5 @@ public sealed class AdsBenchmark : IBenchmark
         return b;
     }
 
-    private static void Measure(Runtime runtime, string what)
-    {
-        var times = new double[1000];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < times.Length; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(1 / 60.0);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        Console.WriteLine($"{what}: median {times[500]:F4} ms/frame, p95 {times[950]:F4} ms, {allocated / (double)times.Length:F1} B allocated/frame");
-    }
+    private static void Measure(Runtime runtime, string what) => Console.WriteLine($"{what}: {FrameStats.Measure(runtime, 1000)}");
 }

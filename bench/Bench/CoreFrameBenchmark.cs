@@ -41,18 +41,7 @@ public sealed class CoreFrameBenchmark : IBenchmark
         }
 
         for (var i = 0; i < 200; i++) runtime.Frame(1 / 60.0);
-        var times = new double[1000];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < times.Length; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(1 / 60.0);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        Console.WriteLine($"10,000 updating entities + 1,000 routines + 1,000 delayed calls: median {times[500]:F3} ms/frame, p95 {times[950]:F3} ms, {allocated / (double)times.Length:F1} B allocated/frame");
+        Console.WriteLine($"10,000 updating entities + 1,000 routines + 1,000 delayed calls: {FrameStats.Measure(runtime, 1000)}");
     }
 }
 

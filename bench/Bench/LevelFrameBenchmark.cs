@@ -25,17 +25,6 @@ public sealed class LevelFrameBenchmark : IBenchmark
         using var runtime = BenchRuntime.Create(new RunAndJump());
         runtime.Scenes.LoadNow("Level01");
         for (var i = 0; i < 1200; i++) runtime.Frame(1 / 60.0); // warm up: first contacts, JIT, the effect pool
-        var times = new double[600];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < times.Length; i++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(1 / 60.0);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        Console.WriteLine($"Level01, running and jumping: median {times[300]:F3} ms/frame, p95 {times[570]:F3} ms, {allocated / (double)times.Length:F1} B allocated/frame");
+        Console.WriteLine($"Level01, running and jumping: {FrameStats.Measure(runtime, 600)}");
     }
 }
