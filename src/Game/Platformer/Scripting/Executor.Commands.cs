@@ -11,12 +11,14 @@ namespace Game.Platformer.Scripting;
 // The commands that reach other subsystems: audio, animation, cameras, movers and characters.
 public static partial class Executor
 {
-    static partial void BeginRoutine(RoutineState state)
+    /// <summary>Captures what the routine keeps from its start (the listener's position).</summary>
+    private static void BeginRoutine(RoutineState state)
     {
         if (AudioListener.Current is { } listener) state.ListenerPosition = listener.Transform.Position;
     }
 
-    static partial void ApplyOther(CommandDesc c, List<Entity?> objects, List<Entity?> targets, Entity? first, RoutineState state)
+    /// <summary>Commands that reach the other subsystems (audio, animation, cameras, characters, movers).</summary>
+    private static void ApplyOther(CommandDesc c, List<Entity?> objects, List<Entity?> targets, Entity? first, RoutineState state)
     {
         var platformer = Camera.Main?.GetComponent<PlatformerCamera>();
         switch (c.Command)

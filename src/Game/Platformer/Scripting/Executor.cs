@@ -113,12 +113,6 @@ public static partial class Executor
         }
     }
 
-    /// <summary>Commands that reach the other subsystems (audio, animation, cameras, characters, movers).</summary>
-    static partial void ApplyOther(CommandDesc c, List<Entity?> objects, List<Entity?> targets, Entity? first, RoutineState state);
-
-    /// <summary>Captures what the routine keeps from its start (the listener's position).</summary>
-    static partial void BeginRoutine(RoutineState state);
-
     private static IEnumerable<Entity> Present(List<Entity?> list)
     {
         foreach (var e in list)
