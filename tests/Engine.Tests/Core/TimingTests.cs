@@ -246,4 +246,32 @@ public sealed class TimingTests
         Assert.Equal(2.0, clock.RealtimeAsDouble);
         Assert.Equal(0, clock.BeginFrame(0.001));
     }
+
+    private sealed class SelfDestroyer : Component
+    {
+        public int Hits;
+
+        public void OnHit(float damage)
+        {
+            Hits++;
+            Entity.Destroy(Entity);
+            Entity.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void DestroyingAndDisablingFromAMessageHandler_LetsTheOtherReceiversRun_AndTakesEffectSafely()
+    {
+        using var g = new TestGame();
+        var e = g.Spawn("Enemy");
+        var first = e.AddComponent<SelfDestroyer>();
+        var second = e.AddComponent<SelfDestroyer>();
+        e.SendMessage("OnHit", 5f);
+        Assert.Equal((1, 1), (first.Hits, second.Hits));
+        Assert.False(e.IsDestroyed); // not before the end of the frame
+        g.Frame();
+        Assert.True(e.IsDestroyed && first.IsDestroyed && second.IsDestroyed);
+        e.SendMessage("OnHit", 5f); // a destroyed entity's components receive nothing
+        Assert.Equal((1, 1), (first.Hits, second.Hits));
+    }
 }
