@@ -53,6 +53,14 @@ public static class Program
 
             return GameHost.Run(options, new GameModule(), () => new RaylibWindow());
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return GameHost.ExitBadInput;
+        }
+
+        return parsed.Invoke();
     }
 }
