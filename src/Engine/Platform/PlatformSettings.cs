@@ -45,6 +45,12 @@ public sealed class PlatformSettings
 
     public bool AnalyticsCollectionAtStart { get; set; } = true;
 
+    /// <summary>The game's store page, opened by the rate-us button ("rateUsUrl").</summary>
+    public string RateUsUrl { get; set; } = "";
+
+    /// <summary>The publisher's store page, opened by the more-games button ("moreGamesUrl").</summary>
+    public string MoreGamesUrl { get; set; } = "";
+
     /// <summary>The whole settings file, for the game's own sections.</summary>
     public JsonElement? Root { get; private set; }
 
@@ -99,6 +105,8 @@ public sealed class PlatformSettings
             }
         }
 
+        if (root.TryGetProperty("rateUsUrl", out var rate)) RateUsUrl = rate.GetString() ?? "";
+        if (root.TryGetProperty("moreGamesUrl", out var more)) MoreGamesUrl = more.GetString() ?? "";
         if (root.TryGetProperty("analytics", out var an))
         {
             if (an.TryGetProperty("dependencies", out var v)) AnalyticsDependencies = v.GetString() ?? AnalyticsDependencies;

@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.Platform;
+using Game.Ads;
+
+namespace Game.Game;
+
+/// <summary>The main menu's buttons: play the stored level, the settings pop-up and the two store links.</summary>
+public sealed class MainMenuManager : Component
+{
+    public Entity? SettingPopUp;
+
+    public void PlayButton()
+    {
+        if (AdmobAdsManager.Instance is { } ads)
+        {
+            Debug.Log("Calling Ads Interstitial");
+            ads.ShowInterstitial();
+        }
+
+        // A stored value outside the levels (2 to 11) would load the launch scene, the menu or
+        // nothing at all; it starts the first level instead.
+        var level = GlobalValues.LevelValue;
+        SceneManager.LoadScene(level is >= 2 and <= 11 ? level : 2);
+    }
+
+    public void SettingButton()
+    {
+        if (SettingPopUp.IsAlive()) SettingPopUp.SetActive(true);
+    }
+
+    public void onRateUsClick() => ExternalLinks.Of(Runtime).Open(PlatformServices.Of(Runtime).Settings.RateUsUrl);
+
+    public void onMoreGameClick() => ExternalLinks.Of(Runtime).Open(PlatformServices.Of(Runtime).Settings.MoreGamesUrl);
+}

@@ -1,0 +1,24 @@
+using Engine.Core;
+using Engine.Physics;
+
+namespace Game.Game;
+
+/// <summary>Shows a hint on the player's hint canvas when the player walks in; the hint stays.</summary>
+public sealed class TutorialTrigger : Component
+{
+    public Entity? canvas;
+    public string Help_Text = "";
+
+    protected override void Start()
+    {
+        // The hint canvas is the player's fifth child; without one the authored canvas stays.
+        if (Entity.FindWithTag("Player") is { } p && p.Transform.ChildCount > 4) canvas = p.Transform.GetChild(4).Entity;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || !canvas.IsAlive()) return;
+        canvas.SetActive(true);
+        if (canvas.Transform.ChildCount > 0 && canvas.Transform.GetChild(0).Entity.GetComponent<Engine.UI.Text>() is { } text) text.Value = Help_Text;
+    }
+}
