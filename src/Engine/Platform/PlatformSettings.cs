@@ -20,7 +20,7 @@ public sealed record AdFill
     public string Currency { get; init; } = "USD";
 }
 
-/// <summary>The settings of the platform stand-ins, from the "adNetwork" and "analytics" sections of content/settings.json.</summary>
+/// <summary>The settings of the platform stand-ins, from the "adNetwork" and "analytics" sections of content/settings.json, and the two store-page links.</summary>
 public sealed class PlatformSettings
 {
     public const string FileName = "settings.json";
