@@ -152,6 +152,9 @@ def course():
     c += box("Gate", CORNER_X - 3, CORNER_X + 3, 2.2, 6.2, -49, -48.4, color="#5E4630")
     c.append({"name": "Gate Open", "position": [CORNER_X, 8.6, -48.7]})
     c += finish("Finish", CORNER_X, 2.2, -60)
+    c.append(coin_box("Coin Box 1", 5, 2.9))
+    c.append(coin_box("Coin Box 2", 45, 8.3))
+    c.append(coin_box("Coin Box 3", CORNER_X, 5.1, -31.5))
     return {"name": "Course", "children": c}
 
 
@@ -191,11 +194,22 @@ def lever(name, x, floor, z):
 
 def finish(name, x, floor, z):
     """The flag at the end of the course."""
-    pole = {"name": name, "tag": "Finish", "position": [x + 1.5, floor + 1.75, z], "scale": [0.12, 1.75, 0.12],
+    pole = {"name": name, "position": [x + 1.5, floor + 1.75, z], "scale": [0.12, 1.75, 0.12],
             "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#E8E2D0", "Static": True}]}
     flag = {"name": name + " Flag", "position": [x + 1.5, floor + 3.0, z + 0.55], "scale": [0.05, 0.7, 1.0],
             "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E0823C", "Static": True}]}
-    return [pole, flag]
+    volume = {"name": name + " Volume", "tag": "Finish", "position": [x, floor + 1.5, z],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 3, 2]}]}
+    return [pole, flag, volume]
+
+
+def coin_box(name, x, y, z=0.0):
+    """A golden box up in the air: jump into it for coins."""
+    return {"name": name, "tag": "coinbox", "position": [x, y, z], "scale": [0.8, 0.8, 0.8],
+            "components": [{"type": "BoxCollider", "IsTrigger": True},
+                           {"type": "MeshRenderer", "Shape": "Cube", "Color": "#F5B940"}],
+            "children": [{"name": "Band", "scale": [1.04, 0.25, 1.04],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#B9782A"}]}]}
 
 
 def slope(name, x0, top, bottom, degrees):
@@ -233,6 +247,8 @@ def main():
         course(),
         {"prefab": "prefabs/player", "position": [0, 0, 0],
          "overrides": {"": {"components": {"PlayerController": {"ActionUI": "Play Screen/Action"}}}}},
+        {"prefab": "prefabs/ui/level-panels",
+         "overrides": {"": {"components": {"GamePlayManager": {"Control_Buttons": "Play Screen"}}}}},
         {"prefab": "prefabs/ui/play-screen",
          "overrides": {
              "Stick": {"components": {"TouchMovement": {"Controller": "Player"}}},

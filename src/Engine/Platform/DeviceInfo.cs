@@ -28,3 +28,11 @@ public sealed class ManualTimeProvider(DateTimeOffset start) : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => Now;
 }
+
+/// <summary>UTC time of a deterministic run: a fixed start plus the run's simulated real time.</summary>
+public sealed class SimulatedUtcClock(Engine.Core.Clock clock) : TimeProvider
+{
+    public static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Start + TimeSpan.FromSeconds(clock.RealtimeAsDouble);
+}

@@ -46,7 +46,11 @@ public sealed class PlatformServices : RuntimeSystem
 
     /// <summary>The runtime's services, created with the defaults if nobody installed them yet.</summary>
     public static PlatformServices Of(Runtime runtime) =>
-        runtime.GetSystem<PlatformServices>() ?? runtime.AddSystem(new PlatformServices(new PlatformOptions()));
+        runtime.GetSystem<PlatformServices>() ?? runtime.AddSystem(new PlatformServices(new PlatformOptions
+        {
+            // A headless run repeats bit for bit, so its services read a clock of simulated time too.
+            UtcClock = runtime.Clock.Deterministic ? new SimulatedUtcClock(runtime.Clock) : null,
+        }));
 
     /// <summary>Installs the services with chosen options; refused once they exist.</summary>
     public static PlatformServices Install(Runtime runtime, PlatformOptions options)

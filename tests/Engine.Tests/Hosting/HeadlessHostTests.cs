@@ -67,9 +67,9 @@ public sealed class HeadlessHostTests : IDisposable
     public void TraceEntity_AddsTheEntityWithItsPose()
     {
         var t = Path.Combine(_dir, "t.jsonl");
-        Assert.Equal(0, Run(new HostOptions { Frames = 2, TraceFile = t, Scene = "MainMenu", TraceEntities = { "Scene Title" } }).Code);
+        Assert.Equal(0, Run(new HostOptions { Frames = 2, TraceFile = t, Scene = "MainMenu", TraceEntities = { "Main Camera" } }).Code);
         using var doc = JsonDocument.Parse(File.ReadLines(t).First());
-        var e = doc.RootElement.GetProperty("entities").GetProperty("Scene Title");
+        var e = doc.RootElement.GetProperty("entities").GetProperty("Main Camera");
         Assert.True(e.GetProperty("active").GetBoolean());
         Assert.Equal(0, e.GetProperty("layer").GetInt32());
         Assert.Equal(3, e.GetProperty("position").GetArrayLength());
