@@ -1,0 +1,37 @@
+using Engine.Core;
+using Engine.Input;
+using Game.Game;
+using Tests.Shared;
+
+namespace Game.Tests.Levels;
+
+/// <summary>The game as a player meets it: title, menu, a level, its panels.</summary>
+public sealed class GameLoopTests
+{
+    [Fact]
+    public void TheTitleLeadsToTheMenuOnce_ThenTheMenuIsAtOnce()
+    {
+        using var g = new TestGame();
+        g.Load("Launch");
+        g.Frame(200); // the title scene runs for 3.5 s
+        g.Frame(20);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.Equal(1, GlobalValues.cutScene);
+
+        g.Load("Launch");
+        g.Frame(2);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void PlayOnTheMenu_StartsTheStoredLevel_AndItsPanelsWaitHidden()
+    {
+        using var g = new TestGame(input: ScriptedInput.Parse(["5 move 640 400", "10 click 640 400"], "menu"));
+        g.Load("MainMenu");
+        g.Frame(12);
+        Assert.Equal("Level01", SceneManager.ActiveSceneName);
+        var ui = g.Runtime.Roots.Single(r => r.Name == "Level UI").Transform;
+        foreach (var panel in new[] { "Win", "Lose", "Pause", "Fade" }) Assert.False(ui.Find(panel)!.Entity.ActiveSelf, panel);
+        Assert.Equal("0", ui.Find("Coins/Count")!.Entity.GetComponent<Engine.UI.Text>()!.Value);
+    }
+}
