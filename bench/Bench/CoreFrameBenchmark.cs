@@ -60,7 +60,7 @@ public sealed class SceneLoadBenchmark : IBenchmark
             for (var i = 0; i < 2000; i++)
             {
                 if (i > 0) sb.Append(",\n");
-                sb.Append($"{{\"name\":\"E{i}\",\"position\":[{i},0,0],\"rotation\":[0,{i % 360},0],\"components\":[{{\"type\":\"SceneTitle\",\"Title\":\"entity {i}\"}}]}}");
+                sb.Append($"{{\"name\":\"E{i}\",\"position\":[{i},0,0],\"rotation\":[0,{i % 360},0],\"components\":[{{\"type\":\"Cycle\",\"ForwardDuration\":{1 + (i % 5)}}}]}}");
             }
 
             sb.Append("]}\n");
