@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Game;
+using Game.Platformer.Combat;
 using Game.Platformer.Motor;
 
 namespace Game.Platformer.Scripting;
@@ -68,7 +69,12 @@ public static partial class Executor
                 foreach (var o in Present(objects)) o.GetComponent<CharacterMotor>()?.SpeedUp(c.Float, c.Duration);
                 break;
 
-            // Attack, CalmDown and Health reach the enemy AI and character health, which arrive with combat.
+            case Command.Health:
+                // Deal heals by a negative amount; a character at 0 stays dead.
+                foreach (var o in Present(objects)) o.GetComponent<CharacterHealth>()?.Deal(-c.Float);
+                break;
+
+            // Attack and CalmDown reach the enemy AI, which arrives with it.
         }
     }
 

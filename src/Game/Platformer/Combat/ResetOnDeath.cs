@@ -1,0 +1,30 @@
+using System.Collections;
+using Engine.Core;
+using Game.Game;
+
+namespace Game.Platformer.Combat;
+
+/// <summary>On the player: its death fails the level and, <see cref="Delay"/> seconds later, restarts the scene.</summary>
+public sealed class ResetOnDeath : Component
+{
+    /// <summary>Seconds from the death to the reload; a negative value counts as 0.</summary>
+    public float Delay = 10f;
+
+    private bool _resetting;
+
+    /// <summary>Receiver of "Die". A repeated death neither restarts nor doubles the countdown.</summary>
+    public void Die()
+    {
+        if (_resetting) return;
+        _resetting = true;
+        GamePlayManager.instance?.DisableControlls("LevelFailed");
+        StartCoroutine(reload());
+    }
+
+    private IEnumerator reload()
+    {
+        yield return new WaitForSeconds(MathF.Max(0f, Delay));
+        var name = SceneManager.ActiveSceneName;
+        if (name.Length > 0) SceneManager.LoadScene(name);
+    }
+}
