@@ -14,7 +14,7 @@ public sealed class TreeTrigger : Component
     public Entity? canvas;
     public Entity? player;
 
-    /// <summary>The boat of the boat-ride volume. Its ride needs the auto mover, which the game does not have yet.</summary>
+    /// <summary>The boat of the boat-ride volume, carried by its <see cref="AutoMovement"/>.</summary>
     public Entity? boat;
 
     protected override void OnTriggerEnter(Collider other)
@@ -34,6 +34,15 @@ public sealed class TreeTrigger : Component
             if (tree.IsAlive()) tree.IsKinematic = true;
             if (canvas.IsAlive()) canvas.SetActive(true);
             SetController(true);
+        }
+
+        if (other.CompareTag("Player") && CompareTag("boat"))
+        {
+            Debug.Log("Boat case");
+            if (boat.IsAlive() && boat.GetComponent<AutoMovement>() is { } mover) mover.shouldMove = true;
+            SetController(false);
+            if (player.IsAlive() && player.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+            if (canvas.IsAlive()) canvas.SetActive(false);
         }
     }
 
