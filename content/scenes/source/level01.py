@@ -90,19 +90,22 @@ def hill(i, x, z, r):
             "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": rng.choice(["#6F9350", "#7A9B57", "#668A4A"]), "Static": True}]}
 
 
-def scenery():
+def scenery(length=None, corner=True):
     """Trees and hills behind both arms of the path, and a meadow under them."""
     items = []
     n = 0
     # Behind the first arm (the camera looks along +z).
-    items += box("Meadow", -30, CORNER_X + 30, -0.6, -0.3, 4, 30, color=GRASS, collider=False)
+    end = CORNER_X if length is None else length
+    items += box("Meadow", -30, end + 30, -0.6, -0.3, 4, 30, color=GRASS, collider=False)
     x = -20.0
-    while x < CORNER_X + 4:
+    while x < end + 4:
         items += tree(n, round(x, 2), round(rng.uniform(7, 13), 2))
         n += 1
         x += rng.uniform(3.2, 5.0)
-    for i, hx in enumerate(range(-40, int(CORNER_X) + 40, 17)):
+    for i, hx in enumerate(range(-40, int(end) + 40, 17)):
         items.append(hill(i, hx + rng.uniform(-4, 4), rng.uniform(48, 60), rng.uniform(30, 48)))
+    if not corner:
+        return {"name": "Scenery", "children": items}
     # Behind the second arm (after the corner the camera looks along +x).
     items += box("Meadow East", CORNER_X + 4, CORNER_X + 34, -0.6, -0.3, -90, 30, color=GRASS, collider=False)
     z = 6.0
@@ -232,19 +235,25 @@ def slope(name, x0, top, bottom, degrees):
     return [slab] + fill
 
 
-def main():
-    scene = {"format": 1, "entities": [
+SUNNY = {
+    "sun": {"Color": "#FFE9C7", "Intensity": 1.05},
+    "atmosphere": {"SkyTop": "#3D6FB4", "SkyHorizon": "#F3D3A2", "SkyBottom": "#C9A27A", "AmbientSky": "#7C8FB0",
+                   "AmbientGround": "#5A4636", "Fog": True, "FogColor": "#EBCFA6", "FogStart": 30, "FogEnd": 140},
+}
+
+
+def level_scene(course_entity, scenery_entity, look=SUNNY):
+    """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI."""
+    return {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 5, -13], "rotation": [12, 0, 0],
          "components": [
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
              {"type": "PlatformerCamera", "Target": "Player", "Distance": 13, "TargetOffset": [0.5, -2, 0]}]},
-        {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", "Color": "#FFE9C7", "Intensity": 1.05}]},
-        {"name": "Atmosphere", "components": [{"type": "Atmosphere", "SkyTop": "#3D6FB4", "SkyHorizon": "#F3D3A2", "SkyBottom": "#C9A27A",
-                                               "AmbientSky": "#7C8FB0", "AmbientGround": "#5A4636", "Fog": True, "FogColor": "#EBCFA6",
-                                               "FogStart": 30, "FogEnd": 140}]},
-        scenery(),
-        course(),
+        {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
+        {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"]}]},
+        scenery_entity,
+        course_entity,
         {"prefab": "prefabs/player", "position": [0, 0, 0],
          "overrides": {"": {"components": {"PlayerController": {"ActionUI": "Play Screen/Action"}}}}},
         {"prefab": "prefabs/ui/level-panels",
@@ -257,7 +266,11 @@ def main():
              "Action": {"components": {"TouchAction": {"Motor": "Player"}}},
          }},
     ]}
-    OUT.write_text(json.dumps(scene, indent=1) + "\n")
+
+
+def main():
+    backdrop = scenery()  # first: the two share one seeded random source
+    OUT.write_text(json.dumps(level_scene(course(), backdrop), indent=1) + "\n")
     print(f"wrote {OUT}")
 
 
