@@ -144,12 +144,14 @@ def course():
     # 8. The river: too wide to jump; a lift rises from the water to carry you over.
     c += box("River", CORNER_X - 3, CORNER_X + 3, -2.6, -2.3, -28, -14, color="#3F7FB5", collider=False)
     c += ground("River Bed", CORNER_X - 3, CORNER_X + 3, top=-3.0, z0=-28, z1=-14)
+    c.append(death_volume("River Water", CORNER_X - 3, CORNER_X + 3, -3.0, -2.2, -28, -14))
     c.append(lift("Lift", CORNER_X, -21.5, -0.6, 2.2))
     # 9. The lever: pull it to lower the bridge over the moat and raise the gate.
     c += ground("Lever Bank", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-34, z1=-28)
     c += lever("Lever", CORNER_X + 1.2, 2.2, -31)
     c += ground("Moat", CORNER_X - 3, CORNER_X + 3, top=-2.5, z0=-44, z1=-34)
     c += box("Moat Water", CORNER_X - 3, CORNER_X + 3, -1.8, -1.5, -44, -34, color="#3F7FB5", collider=False)
+    c.append(death_volume("Moat Drowning", CORNER_X - 3, CORNER_X + 3, -2.5, -1.6, -44, -34))
     c += box("Bridge", CORNER_X - 1.5, CORNER_X + 1.5, 1.9, 2.2, -44.2, -33.8, color="#8A5A32", active=False)
     c += ground("Castle Yard", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-70, z1=-44)
     c += box("Gate", CORNER_X - 3, CORNER_X + 3, 2.2, 6.2, -49, -48.4, color="#5E4630")
@@ -159,6 +161,13 @@ def course():
     c.append(coin_box("Coin Box 2", 45, 8.3))
     c.append(coin_box("Coin Box 3", CORNER_X, 5.1, -31.5))
     return {"name": "Course", "children": c}
+
+
+def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0):
+    """Water or a fall too deep: whoever enters it dies."""
+    return {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
+                           {"type": "DeathTrigger"}]}
 
 
 def crate(name, x, floor):

@@ -46,6 +46,10 @@ def main_menu():
             button("Settings Button", "SETTINGS", rt((0.5, 0.5), (0, 140), (300, 64)), "Menu", "SettingButton", color="#3C8CB8E6", size=26),
             button("Rate", "RATE US", rt((1, 1), (-350, -60), (190, 56)), "Menu", "onRateUsClick", color="#5A7A3CE6", size=22),
             button("More", "MORE GAMES", rt((1, 1), (-135, -60), (210, 56)), "Menu", "onMoreGameClick", color="#5A7A3CE6", size=22),
+            {**text("Version", "", 20, rt((0, 1), (20, -24), (400, 30), pivot=(0, 0.5)), color="#FFF4E0B0", align="MiddleLeft", bold=False),
+             "components": [rt((0, 1), (20, -24), (400, 30), pivot=(0, 0.5)),
+                            {"type": "Text", "Value": "", "FontSize": 20, "Alignment": "MiddleLeft", "Color": "#FFF4E0B0", "RaycastTarget": False},
+                            {"type": "UiTextVersion", "VersionStyle": "Full"}]},
             panel("Settings", rt((0.5, 0.5), (0, 40), (520, 300)), active=False, children=[
                 text("Heading", "Settings", 40, rt((0.5, 0), (0, 50), (480, 60))),
                 text("Body", "Sound and controls are set for you.\nMore to come.", 24, rt((0.5, 0), (0, 140), (480, 90)), bold=False),

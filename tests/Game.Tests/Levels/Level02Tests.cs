@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Game.Game;
+using Game.Platformer.Motor;
 using Tests.Shared;
 
 namespace Game.Tests.Levels;
@@ -22,5 +23,27 @@ public sealed class Level02Tests
         Assert.True(player.Transform.Position.X > 102f, $"past the flag (x = {player.Transform.Position.X})");
         Assert.True(win.ActiveSelf);
         Assert.Equal(coins + 50, GlobalValues.Coins);
+    }
+
+    [Fact]
+    public void FallingOnTheSpikes_Kills_ShowsTheLosePanel_AndTheLevelStartsOver()
+    {
+        using var g = new TestGame(input: ScriptedInput.Parse(["1 hold Right", "112 press Space", "236 press Space"], "spikes"));
+        g.Load("Level02");
+        var player = Entity.FindWithTag("Player")!;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        var lose = g.Runtime.Roots.Single(r => r.Name == "Level UI").Transform.Find("Lose")!.Entity;
+        var frames = 0;
+        while (motor.IsAlive && frames++ < 600) g.Frame();
+        Assert.False(motor.IsAlive, "the spikes kill");
+        Assert.InRange(player.Transform.Position.X, 28f, 31f);
+        g.Frame(125);
+        Assert.True(lose.ActiveSelf);
+        Assert.Equal(9, player.Layer);
+        g.Frame(200); // five seconds after the death the level starts over
+        Assert.True(player.IsDestroyed);
+        var again = Entity.FindWithTag("Player")!;
+        Assert.True(again.GetComponent<CharacterMotor>()!.IsAlive);
+        Assert.Equal("Level02", SceneManager.ActiveSceneName);
     }
 }
