@@ -74,7 +74,13 @@ public static partial class Executor
                 foreach (var o in Present(objects)) o.GetComponent<CharacterHealth>()?.Deal(-c.Float);
                 break;
 
-            // Attack and CalmDown reach the enemy AI, which arrives with it.
+            case Command.Attack:
+                if (targets.Count == 0) break;
+                foreach (var o in Present(objects)) o.GetComponent<AIController>()?.Attack(first);
+                break;
+            case Command.CalmDown:
+                foreach (var o in Present(objects)) o.GetComponent<AIController>()?.CalmDown();
+                break;
         }
     }
 
