@@ -381,4 +381,21 @@ public sealed class AIControllerTests
         Assert.Equal(0x2E / 255f, skeleton.Color.G, 3);
         Assert.Equal(0x3A / 255f, skeleton.Color.B, 3);
     }
+
+    [Fact]
+    public void EnemyPrefab_ClosesInOnThePlayersPrefab_AndStrikes()
+    {
+        using var g = new TestGame();
+        MotorWorld.Floor(g);
+        var player = MotorWorld.Player(g, new Vector3(3f, 0f, 0f));
+        var enemy = Entity.Instantiate(g.Runtime.Content.LoadPrefabTemplate("prefabs/enemy"), Vector3.Zero, Quaternion.Identity);
+        var ai = enemy.GetComponent<AIController>()!;
+        enemy.AddComponent<IntentProbe>();
+        g.Frame(1);
+        Assert.Equal(player.Entity, ai.Target);
+        ai.Attack(ai.Target);
+        g.Frame(240);
+        Assert.InRange(X(player) - X(ai), 0.5f, 0.8f);
+        Assert.True(Probe(ai).Attacks >= 2);
+    }
 }
