@@ -94,7 +94,7 @@ public sealed class Rigidbody : Component, ITraceable
     internal bool ShowingInterpolated;
     internal bool SyncedClean;
 
-    /// <summary>World velocity in metres per second. Setting it acts at once; kinematic bodies ignore it.</summary>
+    /// <summary>World velocity in metres per second. Setting it acts at once; kinematic bodies ignore it (one switched back to dynamic takes it).</summary>
     public Vector3 Velocity
     {
         get => Body is { } b ? b.Velocity : PendingVelocity;
@@ -103,7 +103,9 @@ public sealed class Rigidbody : Component, ITraceable
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) return;
             if (Body is { } b)
             {
-                if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic) b.Velocity = value;
+                // A body just made dynamic again is still kinematic in the solver until the next
+                // sync; the velocity given meanwhile is the one it is meant to start with.
+                if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic || !IsKinematic) b.Velocity = value;
             }
             else
             {

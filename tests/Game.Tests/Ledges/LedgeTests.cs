@@ -151,15 +151,24 @@ public sealed class LedgeTests(ITestOutputHelper output)
         Assert.False(m._isEdgeClimbing);
         Assert.True(m.IsHangingOnEdge);
 
+        _keys.Held.Remove(Key.Right);
+        g.Frame(30);
+        Assert.True(m._hangTimer > 0.5f);
+
+        // A short push is enough: the climb runs to its end on its own.
+        _keys.Held.Add(Key.Right);
+        g.Frame(2);
+        _keys.Held.Remove(Key.Right);
+        Assert.True(m._isEdgeClimbing);
+
         var sawClimb = false;
         var frames = 0;
-        while (!(m.IsGrounded && m._edge is null && !m._isEdgeClimbing) && frames++ < 240)
+        while ((m._isEdgeClimbing || !m.IsGrounded) && frames++ < 240)
         {
             g.Frame();
             sawClimb |= State(m) == "Climb" && m._isEdgeClimbing;
         }
 
-        _keys.Held.Remove(Key.Right);
         g.Frame(30);
         var p = m.Transform.Position;
         output.WriteLine($"after {frames} frames: {p}, state {State(m)}");
@@ -167,7 +176,32 @@ public sealed class LedgeTests(ITestOutputHelper output)
         Assert.True(m.IsGrounded);
         Assert.InRange(p.Y, Top - 0.05f, Top + 0.05f);
         Assert.InRange(p.X, 2f, 4f);
-        Assert.False(m.IsHangingOnEdge);
+        Assert.Null(m._edge);
+        Assert.False(m.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal("Locomotion", State(m));
+    }
+
+    [Fact]
+    public void JumpingDuringTheClimb_LeavesTheLedgeWithTheJumpAndADynamicBody()
+    {
+        var (g, m, _) = Scene();
+        using var __ = g;
+        Hang(g, m);
+        m._isEdgeClimbing = true;
+        var frames = 0;
+        while (!Body(m).IsKinematic && frames++ < 60) g.Frame();
+        Assert.True(m._isEdgeClimbing);
+
+        m._wantsToJump = true;
+        m._jumpTimer = 0f;
+        m.applyJump();
+        Assert.Null(m._edge);
+        Assert.False(m._isEdgeClimbing);
+        Assert.False(m._isEdgeJumping);
+        Assert.False(Body(m).IsKinematic);
+        Assert.Equal(m.Air.AirJumpStrength, Body(m).Velocity.Y, 3);
+        g.Frame();
+        Assert.True(Body(m).Velocity.Y > 5f);
     }
 
     [Fact]

@@ -67,10 +67,22 @@ public sealed partial class CharacterMotor
 
     private void forgetEdge()
     {
+        endClimbPassage();
         _edge = null;
         _isEdgeJumping = false;
         _isEdgeClimbing = false;
         _wasHangingOnEdge = false;
+    }
+
+    /// <summary>Set while the climb has taken the body out of the collision response (see <see cref="applyEdge"/>).</summary>
+    internal bool _climbHoldsBody;
+
+    /// <summary>Gives a body the climb made kinematic back to the physics.</summary>
+    internal void endClimbPassage()
+    {
+        if (!_climbHoldsBody) return;
+        _climbHoldsBody = false;
+        _body.IsKinematic = false;
     }
 
     /// <summary>Remembers where the character is, in the world and on the ledge, so a moving ledge can carry it.</summary>
@@ -148,6 +160,16 @@ public sealed partial class CharacterMotor
 
             var length = state.Length;
             if (!(length > 0f)) return;
+
+            // The climb path cuts through the corner of the wall it climbs; left to the collision
+            // response, the wall would hold the character back and drop it down the face again.
+            // Only a body this step made kinematic is made dynamic again when the climb ends.
+            if (!_body.IsKinematic)
+            {
+                _body.IsKinematic = true;
+                _climbHoldsBody = true;
+            }
+
             Transform.Position += ((Vector3.UnitY * (1.6f * bodyHeight)) + _lastEdgeRight) * (dt / length);
             return;
         }

@@ -38,6 +38,9 @@ public sealed partial class CharacterMotor
         {
             if (!_isEdgeClimbing) _isEdgeJumping = true;
             _isEdgeClimbing = false;
+
+            // Before the velocity is set: a kinematic body would not take it.
+            endClimbPassage();
         }
         else if (IsHangingOnRope)
         {
