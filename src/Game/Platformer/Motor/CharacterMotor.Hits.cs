@@ -1,3 +1,5 @@
+using Engine.Animation;
+using Engine.Core;
 using Game.Platformer.Combat;
 
 namespace Game.Platformer.Motor;
@@ -137,8 +139,198 @@ public sealed partial class CharacterMotor
         return animator.GetCurrentStateInfo(0).IsName(name) || animator.GetNextStateInfo(0).IsName(name);
     }
 
-    /// <summary>Attacks and combos, weapon and shield visibility (late frame update, step 12). Arrives with the combat work.</summary>
+    private static readonly int s_startCombo = Animator.StringToHash("StartCombo");
+    private static readonly int s_continueCombo = Animator.StringToHash("ContinueCombo");
+    private static readonly int s_lateComboStart = Animator.StringToHash("LateComboStart");
+    private static readonly int s_attack = Animator.StringToHash("Attack");
+
+    /// <summary>A combo starts only standing still on the ground with a weapon that has steps.</summary>
+    private bool isComboAvailable =>
+        MathF.Abs(_movementInput) < 0.5f && _isGrounded && Weapon is { Combo.Count: > 0 };
+
+    /// <summary>
+    /// Attacks and combos, weapon and shield visibility (late frame update, step 12). The animation
+    /// controller leads: a step is armed when its state passes the step's start, and a combo or
+    /// single attack is over once none of its states plays on its layer.
+    /// </summary>
     internal void updateWeapons()
     {
+        if (_isFalling || !IsAlive)
+        {
+            _wantsToAttack = false;
+            return;
+        }
+
+        var hanging = IsHangingOnRope || IsHangingOnEdge;
+        if (hanging) _wantsToAttack = false;
+        var weapon = Weapon;
+        if (weapon.IsAlive() && weapon!.Entity.ActiveSelf == hanging) weapon.Entity.SetActive(!hanging);
+        if (Shield.IsAlive() && Shield!.ActiveSelf == hanging) Shield.SetActive(!hanging);
+
+        if (!weapon.IsAlive()) return;
+
+        // Without an animation controller no attack state ever plays: a press would start a combo
+        // that waits for its first state for ever.
+        var animator = _animator;
+        if (animator is null || !animator.HasController)
+        {
+            _wantsToAttack = false;
+            return;
+        }
+
+        if (!_isDoingCombo) _comboIndex = 0;
+
+        if (!_isDoingCombo && !_wantsToAttack && !_isDoingNonComboAttack)
+        {
+            _hasStartedCurrentAttack = false;
+            weapon!.FinishAttack();
+            return;
+        }
+
+        if (_isDoingCombo)
+        {
+            updateComboStep(weapon!, animator);
+            return;
+        }
+
+        if (_wantsToAttack && !_isDoingNonComboAttack)
+        {
+            if (isComboAvailable)
+            {
+                animator.SetTrigger(s_startCombo);
+                _hasReachedComboAnimation = false;
+                _isDoingCombo = true;
+                _comboIndex = 0;
+            }
+            else
+            {
+                animator.SetTrigger(s_attack);
+                _isDoingNonComboAttack = true;
+            }
+
+            _wantsToAttack = false;
+            _hasStartedCurrentAttack = false;
+            _wantsToBreakCombo = false;
+            weapon!.InitiateAttack();
+            return;
+        }
+
+        updateSingleAttack(weapon!, animator);
+    }
+
+    private void endCombo(Weapon weapon)
+    {
+        _comboIndex = 0;
+        _isDoingCombo = false;
+        _wantsToAttack = false;
+        _hasStartedCurrentAttack = false;
+        _wantsToBreakCombo = false;
+        weapon.FinishAttack();
+    }
+
+    private void updateComboStep(Weapon weapon, Animator animator)
+    {
+        _isDoingNonComboAttack = false;
+        var combo = weapon.Combo;
+
+        // The list may have been emptied under a running combo; a late start on a one-step combo
+        // is not offered, but an index past the end still ends the combo cleanly.
+        if (combo is null || _comboIndex >= combo.Count)
+        {
+            endCombo(weapon);
+            return;
+        }
+
+        var step = combo[_comboIndex];
+        var current = animator.GetCurrentStateInfo(0);
+        var next = animator.GetNextStateInfo(0);
+        var inCurrent = current.IsName(step.AnimationState) || current.IsName(step.AlternateAnimationState);
+        var inNext = next.IsName(step.AnimationState) || next.IsName(step.AlternateAnimationState);
+
+        if (inCurrent) inputDuration(weapon, current.Length);
+        else if (inNext) inputDuration(weapon, next.Length);
+
+        if (!inCurrent && !inNext)
+        {
+            if (!_hasReachedComboAnimation) return;
+            if (_comboIndex > 0)
+            {
+                var previous = combo[_comboIndex - 1];
+                if (current.IsName(previous.AnimationState) || current.IsName(previous.AlternateAnimationState) ||
+                    next.IsName(previous.AnimationState) || next.IsName(previous.AlternateAnimationState))
+                {
+                    return;
+                }
+            }
+
+            endCombo(weapon);
+            return;
+        }
+
+        _hasReachedComboAnimation = true;
+        if (_wantsToBreakCombo) return;
+
+        if (inCurrent && !_hasStartedCurrentAttack && current.NormalizedTime > step.Start)
+        {
+            weapon.AttackBy(this, step, Forward);
+            _hasStartedCurrentAttack = true;
+        }
+
+        if (!_wantsToAttack) return;
+        if (_hasStartedCurrentAttack && _comboIndex + 1 < combo.Count)
+        {
+            _hasStartedCurrentAttack = false;
+            _comboIndex++;
+            animator.SetTrigger(s_continueCombo);
+        }
+
+        _wantsToAttack = false;
+    }
+
+    private void updateSingleAttack(Weapon weapon, Animator animator)
+    {
+        var attack = weapon.Attack;
+        var current = animator.GetCurrentStateInfo(1);
+        var next = animator.GetNextStateInfo(1);
+        var inCurrent = current.IsName(attack.AnimationState);
+        var inNext = next.IsName(attack.AnimationState);
+
+        if (!inCurrent && !inNext)
+        {
+            _isDoingNonComboAttack = false;
+            _hasStartedCurrentAttack = false;
+
+            // The single attack counts as the combo's first step, so a one-step combo has nothing to continue with.
+            if (isComboAvailable && _wantsToAttack && weapon.Combo!.Count > 1)
+            {
+                animator.SetTrigger(s_lateComboStart);
+                _hasReachedComboAnimation = false;
+                _isDoingCombo = true;
+                _comboIndex = 1;
+                _wantsToAttack = false;
+            }
+            else
+            {
+                weapon.FinishAttack();
+            }
+
+            return;
+        }
+
+        inputDuration(weapon, inCurrent ? current.Length : next.Length);
+
+        if (inCurrent && !_hasStartedCurrentAttack && current.NormalizedTime > attack.Start)
+        {
+            weapon.AttackBy(this, attack, Forward);
+            _hasStartedCurrentAttack = true;
+        }
+
+        if (_wantsToAttack && !_hasStartedCurrentAttack) _wantsToAttack = false;
+    }
+
+    /// <summary>A state without length (no clip) would make the window infinitely fast; it keeps the last rate.</summary>
+    private static void inputDuration(Weapon weapon, float length)
+    {
+        if (length > 0f) weapon.InputDuration(length);
     }
 }
