@@ -136,6 +136,23 @@ public sealed class LedgeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void PressingAwayWhileHanging_TurnsTheCharacter_AndItDropsToTheFloor()
+    {
+        var (g, m, e) = Scene();
+        using var _ = g;
+        Hang(g, m);
+        _keys.Held.Add(Key.Left);
+        var frames = 0;
+        while (m.IsHangingOnEdge && frames++ < 30) g.Frame();
+        Assert.False(m.IsHangingOnEdge);
+        Assert.True(Vector3.Dot(m.Transform.Forward, e.Transform.Right) <= 0f);
+        _keys.Held.Remove(Key.Left);
+        g.Frame(60);
+        Assert.True(m.IsGrounded);
+        Assert.InRange(m.Transform.Position.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
     public void PushingTowardTheLedge_ClimbsOnlyAfterHalfASecond_PlaysClimb_AndEndsOnTop()
     {
         var (g, m, _) = Scene();
