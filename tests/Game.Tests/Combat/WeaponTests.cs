@@ -141,6 +141,20 @@ public sealed class WeaponTests
     }
 
     [Fact]
+    public void AnIdleWeaponRestingOnACharacter_ReportsTheRejectionOnce_NotEveryStep()
+    {
+        using var g = new TestGame();
+        MotorWorld.Floor(g);
+        var owner = MotorWorld.Character(g, Vector3.Zero, "Owner");
+        CombatWorld.Arm<Weapon>(owner, new Vector3(1f, 1f, 1f));
+        var neighbour = Target(g, 0.8f, "Neighbour");
+        g.Frame(60);
+        Assert.Empty(neighbour.GetComponent<HitProbe>()!.Hits);
+        Assert.Single(g.Log.Entries, e => e.Message == "Damage workiing");
+        Assert.Single(g.Log.Entries, e => e.Message == "issue ");
+    }
+
+    [Fact]
     public void AHazard_HitsEveryCharacterInItsVolume_EveryPhysicsStep()
     {
         using var g = new TestGame();

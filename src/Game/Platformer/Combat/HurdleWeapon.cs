@@ -9,7 +9,7 @@ namespace Game.Platformer.Combat;
 /// </summary>
 public sealed class HurdleWeapon : Weapon
 {
-    internal override void TryHit(Entity? target)
+    internal override void TryHit(Entity? target, bool report = true)
     {
         var motor = target.IsAlive() ? target!.GetComponent<CharacterMotor>() : null;
         if (motor is null) return;

@@ -75,14 +75,16 @@ public class Weapon : Component
         TryHit(other.Entity);
     }
 
-    protected override void OnTriggerStay(Collider other) => TryHit(other.Entity);
+    // An idle weapon rests against its neighbours for seconds on end: its rejections are reported
+    // when a contact begins, not on every physics step of it, which would flood the log.
+    protected override void OnTriggerStay(Collider other) => TryHit(other.Entity, report: false);
 
-    /// <summary>The hit rule for a touching entity.</summary>
-    internal virtual void TryHit(Entity? target)
+    /// <summary>The hit rule for a touching entity; <paramref name="report"/> writes the reasons for a rejection.</summary>
+    internal virtual void TryHit(Entity? target, bool report = true)
     {
         if (!(_attackTimer > float.Epsilon && _attackTimer < _attack.Duration - _attack.HitDelay) || !target.IsAlive())
         {
-            Debug.Log("issue ");
+            if (report) Debug.Log("issue ");
             return;
         }
 
@@ -90,7 +92,7 @@ public class Weapon : Component
         {
             if (ReferenceEquals(_hitList[i], target))
             {
-                Debug.Log("issue ");
+                if (report) Debug.Log("issue ");
                 return;
             }
         }
@@ -98,7 +100,7 @@ public class Weapon : Component
         var motor = target!.GetComponent<CharacterMotor>();
         if (motor is null || ReferenceEquals(motor, _damagePerformer))
         {
-            Debug.Log("issue ");
+            if (report) Debug.Log("issue ");
             return;
         }
 
@@ -107,7 +109,7 @@ public class Weapon : Component
             var d = target.Transform.Position - _damagePerformer!.Transform.Position;
             if ((_forward.X * d.X) + (_forward.Z * d.Z) < 0f)
             {
-                Debug.Log("Side wala issue ");
+                if (report) Debug.Log("Side wala issue ");
                 return;
             }
         }
