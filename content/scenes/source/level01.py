@@ -157,6 +157,7 @@ def course():
     c += box("Gate", CORNER_X - 3, CORNER_X + 3, 2.2, 6.2, -49, -48.4, color="#5E4630")
     c.append({"name": "Gate Open", "position": [CORNER_X, 8.6, -48.7]})
     c += finish("Finish", CORNER_X, 2.2, -60)
+    c.append(death_volume("Below The World", -60, CORNER_X + 60, -40, -25, -120, 40))
     c.append(coin_box("Coin Box 1", 5, 2.9))
     c.append(coin_box("Coin Box 2", 45, 8.3))
     c.append(coin_box("Coin Box 3", CORNER_X, 5.1, -31.5))

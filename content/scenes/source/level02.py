@@ -46,10 +46,20 @@ def course():
     c += kit.slope("Slide", 86, 6.5, 0.0, 40)
     c += g("Home Stretch", 86 + 6.5 / math.tan(math.radians(40)), LENGTH + 8)
     c += finish_along_x(LENGTH - 2)
+    c.append(kit.death_volume("Below The World", -60, LENGTH + 60, -40, -25, -40, 40))
     c.append(kit.coin_box("Coin Box 1", 24, 4.9))
     c.append(kit.coin_box("Coin Box 2", 41, 7.9))
     c.append(kit.coin_box("Coin Box 3", 64, 6.6))
     return {"name": "Course", "children": c}
+
+
+def enemies():
+    """A guard on the home stretch, pacing to and fro before the flag."""
+    return {"name": "Enemies", "children": [
+        {"prefab": "prefabs/enemy", "name": "Guard", "position": [97, 0.0, 0],
+         "overrides": {"": {"components": {"AIController": {"PatrolLeft": 1.5, "PatrolRight": 1.5, "EnemyNumber": 1},
+                                           "CharacterMotor": {"Direction": "Left"}}}}},
+    ]}
 
 
 def finish_along_x(x):
@@ -65,7 +75,9 @@ def finish_along_x(x):
 
 def main():
     backdrop = kit.scenery(length=LENGTH, corner=False)
-    OUT.write_text(json.dumps(kit.level_scene(course(), backdrop, EVENING), indent=1) + "\n")
+    scene = kit.level_scene(course(), backdrop, EVENING)
+    scene["entities"].insert(5, enemies())
+    OUT.write_text(json.dumps(scene, indent=1) + "\n")
     print(f"wrote {OUT}")
 
 

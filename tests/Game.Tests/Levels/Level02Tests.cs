@@ -19,7 +19,10 @@ public sealed class Level02Tests
         var coins = GlobalValues.Coins;
         g.Frame(1160);
         Assert.Equal(6.5f, player.Transform.Position.Y, 1); // up the tall step
+        var guard = Entity.Find("Enemies/Guard")!.GetComponent<CharacterMotor>()!;
         g.Frame(400);
+        Assert.False(guard.IsAlive, "the guard on the home stretch falls to the combo");
+        Assert.True(player.GetComponent<CharacterMotor>()!.IsAlive);
         Assert.True(player.Transform.Position.X > 102f, $"past the flag (x = {player.Transform.Position.X})");
         Assert.True(win.ActiveSelf);
         Assert.Equal(coins + 50, GlobalValues.Coins);
