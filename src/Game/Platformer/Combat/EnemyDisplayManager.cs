@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Game.Platformer.Combat;
+
+/// <summary>
+/// Keeps a health bar over every character whose middle is on screen and in sight, except the
+/// player's. Bars are cloned from <see cref="HealthPrototype"/> under this entity (put it on a
+/// canvas) when a character comes into sight, and destroyed when it leaves it.
+/// </summary>
+public sealed class EnemyDisplayManager : Component
+{
+    /// <summary>A bar's top, as a fraction of the capsule's height.</summary>
+    public const float HeadHeight = 1f;
+
+    /// <summary>The point that must be in sight, as a fraction of the capsule's height.</summary>
+    public const float SightHeight = 0.5f;
+
+    /// <summary>Negative: the middle must be at least 1 % of the screen height inside the edges.</summary>
+    public const float SightMargin = -0.01f;
+
+    /// <summary>The bar to clone; without it no bar is shown (and any placed ones are removed).</summary>
+    public Entity? HealthPrototype;
+
+    /// <summary>Never given a bar; when unset, the registry's main player is left out instead.</summary>
+    public Entity? Player;
+
+    /// <summary>From the head, in units of the screen height; positive y is up.</summary>
+    public Vector2 Offset;
+
+    private readonly Dictionary<Entity, Entity> _bars = [];
+
+    private readonly List<Entity> _keep = [];
+
+    /// <summary>The bars placed now, by character.</summary>
+    public IReadOnlyDictionary<Entity, Entity> Bars => _bars;
+
+    protected override void LateUpdate()
+    {
+        _keep.Clear();
+        if (HealthPrototype.IsAlive()) PlaceBars();
+        RemoveStale();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var bar in _bars.Values) Entity.Destroy(bar);
+        _bars.Clear();
+        _keep.Clear();
+    }
+
+    private void PlaceBars()
+    {
+        var player = Player.IsAlive() ? Player : Characters.MainPlayer.Object;
+        var width = Screen.Width;
+        var height = Screen.Height;
+        foreach (var c in Characters.All)
+        {
+            var e = c.Object;
+            if (!e.IsAlive() || ReferenceEquals(e, player)) continue;
+
+            var vp = c.ViewportPoint(HeadHeight);
+            if (!c.IsInSight(SightHeight, SightMargin)) continue;
+            if (_keep.Contains(e)) continue;
+            _keep.Add(e);
+
+            var bar = BarFor(e);
+            if (bar is null) continue;
+            if (!bar.ActiveSelf) bar.SetActive(true);
+
+            // Screen positions run from the top-left with y down; the viewport runs from the bottom-left.
+            var x = (vp.X * width) + (Offset.X * height);
+            var y = ((1f - vp.Y) * height) - (Offset.Y * height);
+            var rect = bar.GetComponent<RectTransform>();
+            if (rect is not null)
+            {
+                rect.ScreenPosition = new Vector2(x, y);
+            }
+            else
+            {
+                var t = bar.Transform;
+                t.Position = new Vector3(x, y, t.Position.Z);
+            }
+        }
+    }
+
+    private Entity? BarFor(Entity character)
+    {
+        if (_bars.TryGetValue(character, out var bar) && bar.IsAlive()) return bar;
+
+        // A bar destroyed by someone else is replaced rather than left as a dead entry.
+        bar = Entity.Instantiate(HealthPrototype!, Transform);
+        bar.Name = HealthPrototype!.Name;
+        var health = bar.GetComponent<HealthBar>() ?? bar.GetComponentInChildren<HealthBar>();
+        if (health is not null) health.Target = character;
+        _bars[character] = bar;
+        return bar;
+    }
+
+    private void RemoveStale()
+    {
+        // One key per pass: the map cannot change while it is being walked.
+        while (_bars.Count > _keep.Count)
+        {
+            Entity? stale = null;
+            foreach (var key in _bars.Keys)
+            {
+                if (_keep.Contains(key)) continue;
+                stale = key;
+                break;
+            }
+
+            if (stale is null) break;
+            Entity.Destroy(_bars[stale]);
+            _bars.Remove(stale);
+        }
+    }
+}
