@@ -266,6 +266,9 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
         course_entity,
         {"prefab": "prefabs/player", "position": [0, 0, 0],
          "overrides": {"": {"components": {"PlayerController": {"ActionUI": "Play Screen/Action"}}}}},
+        {"name": "Enemy Bars", "layer": 5, "components": [
+            {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5, "SortOrder": 10},
+            {"type": "EnemyDisplayManager", "HealthPrototype": {"prefab": "prefabs/ui/health-bar"}, "Player": "Player", "Offset": [0, 0.01]}]},
         {"prefab": "prefabs/ui/level-panels",
          "overrides": {"": {"components": {"GamePlayManager": {"Control_Buttons": "Play Screen"}}}}},
         {"prefab": "prefabs/ui/play-screen",

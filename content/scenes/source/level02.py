@@ -57,6 +57,7 @@ def enemies():
     """A guard on the home stretch, pacing to and fro before the flag."""
     return {"name": "Enemies", "children": [
         {"prefab": "prefabs/enemy", "name": "Guard", "position": [97, 0.0, 0],
+         "components": [{"type": "CharacterName", "Name": "Guard"}],
          "overrides": {"": {"components": {"AIController": {"PatrolLeft": 1.5, "PatrolRight": 1.5, "EnemyNumber": 1},
                                            "CharacterMotor": {"Direction": "Left"}}}}},
     ]}
