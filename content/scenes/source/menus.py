@@ -160,7 +160,7 @@ def write(path, data):
 def main():
     write("scenes/MainMenu.json", main_menu())
     write("scenes/Launch.json", launch())
-    for n in range(4, 11):  # Level01 to Level03 have generators of their own
+    for n in range(5, 11):  # Level01 to Level04 have generators of their own
         write(f"scenes/Level{n:02d}.json", unbuilt_level(n))
     panels = level_panels()
     fix_prefab_paths(panels["entity"])

@@ -1,0 +1,68 @@
+#!/usr/bin/env python3
+"""Writes content/scenes/Level04.json: dusk in the hills, two guards and a long way up.
+
+Kept out of the build; run `python3 content/scenes/source/level04.py`. The path runs along +x.
+"""
+import json
+import random
+import sys
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).parent))
+import level01 as kit  # noqa: E402
+import level02  # noqa: E402  (the flag along +x)
+
+OUT = Path(__file__).resolve().parents[1] / "Level04.json"
+kit.rng = random.Random(44)
+LENGTH = 80.0
+
+DUSK = {
+    "sun": {"Color": "#E8B0C8", "Intensity": 0.85},
+    "atmosphere": {"SkyTop": "#1F2350", "SkyHorizon": "#C9789A", "SkyBottom": "#6E4A5E", "AmbientSky": "#5C5E8E",
+                   "AmbientGround": "#3E3040", "Fog": True, "FogColor": "#B07A96", "FogStart": 24, "FogEnd": 110},
+}
+
+
+def course():
+    g = kit.ground
+    c = []
+    c += g("Start", -8, 14)
+    c += g("Pit 1", 14, 16.5, top=-2.0)
+    c.append(kit.death_volume("Pit 1 Spikes", 14, 16.5, -2.0, -1.2))
+    c += kit.box("Spikes 1", 14.1, 16.4, -2.0, -1.6, color="#3A3A40", collider=False)
+    c += g("Guard Walk", 16.5, 34)
+    c += g("Rise", 34, 42, top=2.0)
+    c += g("High Rise", 42, 52, top=5.0)
+    c += g("Upland", 52, LENGTH + 8, top=5.0)
+    c += flag(LENGTH - 2, 5.0)
+    c.append(kit.coin_box("Coin Box 1", 38, 4.9))
+    c.append(kit.death_volume("Below The World", -60, LENGTH + 60, -40, -25, -40, 40))
+    return {"name": "Course", "children": c}
+
+
+def flag(x, floor):
+    items = level02.finish_along_x(x)
+    for e in items:
+        e["position"][1] += floor
+    return items
+
+
+def enemies():
+    return {"name": "Enemies", "children": [
+        {"prefab": "prefabs/enemy", "name": "Guard", "position": [27, 0.0, 0],
+         "components": [{"type": "CharacterName", "Name": "Guard"}],
+         "overrides": {"": {"components": {"AIController": {"PatrolLeft": 2, "PatrolRight": 2, "EnemyNumber": 1},
+                                           "CharacterMotor": {"Direction": "Left"}}}}},
+    ]}
+
+
+def main():
+    backdrop = kit.scenery(length=LENGTH, corner=False)
+    scene = kit.level_scene(course(), backdrop, DUSK)
+    scene["entities"].insert(5, enemies())
+    OUT.write_text(json.dumps(scene, indent=1) + "\n")
+    print(f"wrote {OUT}")
+
+
+if __name__ == "__main__":
+    main()
