@@ -128,29 +128,6 @@ def fix_prefab_paths(entity, path=""):
         fix_prefab_paths(child)
 
 
-def unbuilt_level(number):
-    """A level still to be built: the meadow, its name, and the way home."""
-    ui = {"name": "Level UI", "layer": 5, "components": [
-        {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5},
-        {"type": "GamePlayManager"}],
-        "children": [
-            text("Title", f"Level {number}", 80, rt((0.5, 0), (0, 170), (900, 110))),
-            text("Note", "This stretch of the path is still being laid.", 30, rt((0.5, 0), (0, 250), (900, 50)), color="#FFE7B8", bold=False),
-            button("Home", "HOME", rt((0.5, 0.5), (0, 60), (260, 80)), "Level UI", "BackToHome", color="#5A7A3CE6", size=36),
-        ]}
-    fix_buttons(ui, "")
-    for c in ui["children"]:
-        for comp in c["components"]:
-            if comp["type"] == "Button":
-                comp["TargetGraphic"] = "Level UI/" + c["name"]
-    return {"format": 1, "entities": [
-        {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
-         "components": [{"type": "Camera", "FieldOfView": 50, "FarClipPlane": 400}, {"type": "AudioListener"}]},
-        *scenery_backdrop(),
-        ui,
-    ]}
-
-
 def write(path, data):
     (CONTENT / path).parent.mkdir(parents=True, exist_ok=True)
     (CONTENT / path).write_text(json.dumps(data, indent=1) + "\n")
@@ -160,8 +137,6 @@ def write(path, data):
 def main():
     write("scenes/MainMenu.json", main_menu())
     write("scenes/Launch.json", launch())
-    for n in range(5, 11):  # Level01 to Level04 have generators of their own
-        write(f"scenes/Level{n:02d}.json", unbuilt_level(n))
     panels = level_panels()
     fix_prefab_paths(panels["entity"])
     write("prefabs/ui/level-panels.json", panels)

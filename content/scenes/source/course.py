@@ -1,0 +1,195 @@
+#!/usr/bin/env python3
+"""Builds a level along +x from a list of pieces, and plans a scripted walkthrough for it.
+
+Kept out of the build. `python3 content/scenes/source/course.py Level05` writes the scene from its
+recipe below; `--plan` also runs the headless game to find when to press what, and writes the
+walkthrough script to tests/Game.Tests/Levels/<name>-walkthrough.txt (lower case).
+"""
+import json
+import math
+import random
+import subprocess
+import sys
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).parent))
+import level01 as kit  # noqa: E402
+import level02  # noqa: E402
+
+ROOT = Path(__file__).resolve().parents[3]
+SCENES = ROOT / "content" / "scenes"
+
+LOOKS = {
+    "noon": kit.SUNNY,
+    "evening": level02.EVENING,
+    "night": {"sun": {"Color": "#A8B8FF", "Intensity": 0.6},
+              "atmosphere": {"SkyTop": "#0B1030", "SkyHorizon": "#3A4A7A", "SkyBottom": "#2A2A40", "AmbientSky": "#4A5A8A",
+                             "AmbientGround": "#2A2630", "Fog": True, "FogColor": "#3A4868", "FogStart": 20, "FogEnd": 90}},
+    "autumn": {"sun": {"Color": "#FFD08A", "Intensity": 1.0},
+               "atmosphere": {"SkyTop": "#4A78B0", "SkyHorizon": "#F0C890", "SkyBottom": "#B08050", "AmbientSky": "#8A8AA0",
+                              "AmbientGround": "#6A4A30", "Fog": True, "FogColor": "#E8C8A0", "FogStart": 26, "FogEnd": 120}},
+    "storm": {"sun": {"Color": "#C8D0D8", "Intensity": 0.7},
+              "atmosphere": {"SkyTop": "#30384A", "SkyHorizon": "#7A8490", "SkyBottom": "#4A4E54", "AmbientSky": "#6A7480",
+                             "AmbientGround": "#3A3C40", "Fog": True, "FogColor": "#70787E", "FogStart": 16, "FogEnd": 80}},
+}
+
+# Each piece: (kind, length or parameter). The floor height carries from piece to piece.
+RECIPES = {
+    "Level05": ("autumn", 55, [("run", 10), ("pit", 2.5), ("run", 6), ("step", 2.0), ("run", 5), ("guard", 10), ("high", 3.0), ("run", 8), ("spikes", 3), ("run", 10)]),
+    "Level06": ("night", 66, [("run", 10), ("spikes", 2.5), ("run", 6), ("guard", 10), ("stones", 3), ("run", 6), ("high", 3.0), ("run", 8)]),
+    "Level07": ("storm", 77, [("run", 10), ("pit", 2.5), ("run", 5), ("wall", 5.5), ("run", 6), ("slide", 5.0), ("run", 6), ("guard", 10), ("spikes", 3), ("run", 10)]),
+    "Level08": ("evening", 88, [("run", 10), ("step", 2.0), ("run", 4), ("high", 3.0), ("run", 5), ("stones", 4), ("run", 5), ("guard", 10), ("run", 8)]),
+    "Level09": ("noon", 99, [("run", 10), ("spikes", 2.5), ("run", 6), ("wall", 5.5), ("run", 5), ("slide", 5.5), ("run", 5), ("stones", 3), ("run", 6), ("guard", 10), ("run", 8)]),
+    "Level10": ("night", 110, [("run", 10), ("pit", 2.5), ("run", 5), ("high", 3.0), ("run", 5), ("guard", 10), ("spikes", 3), ("run", 5), ("wall", 5.5), ("run", 5), ("slide", 5.5), ("run", 5), ("stones", 3), ("run", 5), ("guard", 10), ("run", 10)]),
+}
+
+
+def build(name):
+    look, seed, pieces = RECIPES[name]
+    kit.rng = random.Random(seed)
+    g = kit.ground
+    c, plan, guards = [], [], []
+    x, y = -8.0, 0.0
+    for i, (kind, p) in enumerate(pieces):
+        tag = f"{kind.title()} {i}"
+        if kind == "run":
+            c += g(tag, x, x + p, top=y)
+            x += p
+        elif kind in ("pit", "spikes"):
+            bottom = y - 2.0
+            c += g(tag, x, x + p, top=bottom)
+            if kind == "spikes":
+                c.append(kit.death_volume(tag + " Spikes", x, x + p, bottom, bottom + 0.8))
+                c += kit.box(tag + " Teeth", x + 0.1, x + p - 0.1, bottom, bottom + 0.4, color="#3A3A40", collider=False)
+            plan.append(("jump", x - 1.0))
+            x += p
+        elif kind == "step":
+            plan.append(("jump", x - 1.7))
+            y += p
+            c += g(tag, x, x + 4, top=y)
+            x += 4
+        elif kind == "high":
+            plan.append(("double", x - 3.6))
+            y += p
+            c += g(tag, x, x + 6, top=y)
+            x += 6
+        elif kind == "wall":
+            plan.append(("wall", x - 1.54))
+            y += p
+            c += g(tag, x, x + 6, top=y)
+            x += 6
+        elif kind == "slide":
+            run = p / math.tan(math.radians(40))
+            c += kit.slope(tag, x, y, y - p, 40)
+            y -= p
+            x += run
+        elif kind == "stones":
+            c += g(tag + " Pit", x, x + 1.5 + 4.5 * p, top=y - 4)
+            c.append(kit.death_volume(tag + " Bottom", x, x + 1.5 + 4.5 * p, y - 4, y - 3))
+            sx = x + 1.5
+            plan.append(("jump", x - 0.4))
+            for k in range(p):
+                c += kit.box(f"{tag} Stone {k}", sx, sx + 3.0, y - 4, y, color="#8C877F", grass=True)
+                plan.append(("land-jump", sx + 0.2))
+                sx += 4.5
+            x = sx
+        elif kind == "guard":
+            c += g(tag, x, x + p, top=y)
+            guards.append({"prefab": "prefabs/enemy", "name": f"Guard {len(guards) + 1}", "position": [x + p * 0.35, y, 0],
+                           "components": [{"type": "CharacterName", "Name": "Guard"}],
+                           "overrides": {"": {"components": {"AIController": {"PatrolLeft": 1.5, "PatrolRight": 1.5, "EnemyNumber": len(guards) + 1},
+                                                             "CharacterMotor": {"Direction": "Left"}}}}})
+            plan.append(("attack", x + p * 0.35 - 1.6))
+            x += p
+    c += g("Home Stretch", x, x + 14, top=y)
+    for e in level02.finish_along_x(x + 6):
+        e["position"][1] += y
+        c.append(e)
+    c.append(kit.death_volume("Below The World", -60, x + 60, -60, -45, -40, 40))
+    course = {"name": "Course", "children": c}
+    scene = kit.level_scene(course, kit.scenery(length=x + 14, corner=False), LOOKS[look])
+    scene["entities"].insert(5, {"name": "Enemies", "children": guards})
+    (SCENES / f"{name}.json").write_text(json.dumps(scene, indent=1) + "\n")
+    return plan, x + 6, y
+
+
+def trace(name, script):
+    path = Path("/tmp") / f"plan-{name}.txt"
+    path.write_text("\n".join(script) + "\n")
+    out = Path("/tmp") / f"plan-{name}.jsonl"
+    exe = ROOT / "src/Desktop/bin/Release/net10.0/emberpath.dll"
+    subprocess.run(["dotnet", str(exe), "--headless", "--scene", name, "--frames", "4000", "--input", str(path),
+                    "--prefs", f"/tmp/plan-{name}.prefs.json", "--trace", str(out)], check=True,
+                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env={"EMBERPATH_DATA": "/tmp/plan-data", "PATH": "/usr/bin:/bin:/usr/local/bin", "HOME": "/root", "DOTNET_ROOT": ""})
+    rows = []
+    for line in out.read_text().splitlines():
+        d = json.loads(line)
+        p = d["entities"]["Player"]
+        rows.append((d["frame"], p["position"][0], p["position"][1], p["CharacterMotor"]["IsGrounded"]))
+    return rows
+
+
+def first_frame(rows, after, x):
+    for f, px, _, _ in rows:
+        if f > after and px >= x:
+            return f
+    return None
+
+
+def landing(rows, after):
+    for f, _, _, grounded in rows:
+        if f > after + 5 and grounded:
+            return f
+    return None
+
+
+def plan_walk(name, plan, flag_x):
+    script = ["1 hold Right"]
+    last = 0
+    for kind, x in plan:
+        rows = trace(name, script)
+        if kind == "land-jump":
+            f = landing(rows, last)
+            if f is None:
+                raise SystemExit(f"{name}: no landing after frame {last}")
+            f += 3
+            script.append(f"{f} press Space")
+        else:
+            f = first_frame(rows, last, x)
+            if f is not None and f == last + 1 and kind != "attack":
+                raise SystemExit(f"{name}: x = {x} was passed before the previous move ended (frame {last}); give it more room")
+            if f is None:
+                raise SystemExit(f"{name}: the player never reached x = {x} (last frame {last})")
+            if kind == "jump":
+                script.append(f"{f} press Space")
+            elif kind == "double":
+                script += [f"{f} press Space", f"{f + 25} press Space"]
+            elif kind == "wall":
+                script += [f"{f} press Space", f"{f + 25} press Space", f"{f + 67} press Space"]
+                f += 67
+            elif kind == "attack":
+                script += [f"{k} press Digit1" for k in range(f, f + 100, 14)]
+                f += 90
+        last = f
+    rows = trace(name, script)
+    end = first_frame(rows, last, flag_x + 2)
+    if end is None:
+        raise SystemExit(f"{name}: the player never reached the flag at x = {flag_x}")
+    script.append(f"{end} release Right")
+    return script, end
+
+
+def main():
+    names = [a for a in sys.argv[1:] if not a.startswith("--")] or list(RECIPES)
+    for name in names:
+        plan, flag_x, floor = build(name)
+        print(f"wrote content/scenes/{name}.json (flag at x = {flag_x:.1f}, y = {floor:.1f})")
+        if "--plan" in sys.argv:
+            script, end = plan_walk(name, plan, flag_x)
+            out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"
+            out.write_text(f"# A player's way through {name}, planned by content/scenes/source/course.py.\n" + "\n".join(script) + "\n")
+            print(f"  planned: the flag at frame {end}")
+
+
+if __name__ == "__main__":
+    main()
