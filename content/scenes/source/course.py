@@ -2,11 +2,12 @@
 """Builds a level along +x from a list of pieces, and plans a scripted walkthrough for it.
 
 Kept out of the build. `python3 content/scenes/source/course.py Level05` writes the scene from its
-recipe below; `--plan` also runs the headless game to find when to press what, and writes the
-walkthrough script to tests/Game.Tests/Levels/<name>-walkthrough.txt (lower case).
+recipe below; `--plan` also runs the headless game (a Release build of src/Desktop:
+`dotnet build -c Release src/Desktop`) to find when to press what, and writes the walkthrough script to tests/Game.Tests/Levels/<name>-walkthrough.txt (lower case).
 """
 import json
 import math
+import os
 import random
 import subprocess
 import sys
@@ -120,7 +121,7 @@ def trace(name, script):
     exe = ROOT / "src/Desktop/bin/Release/net10.0/emberpath.dll"
     subprocess.run(["dotnet", str(exe), "--headless", "--scene", name, "--frames", "4000", "--input", str(path),
                     "--prefs", f"/tmp/plan-{name}.prefs.json", "--trace", str(out)], check=True,
-                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env={"EMBERPATH_DATA": "/tmp/plan-data", "PATH": "/usr/bin:/bin:/usr/local/bin", "HOME": "/root", "DOTNET_ROOT": ""})
+                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env={**os.environ, "EMBERPATH_DATA": "/tmp/plan-data"})
     rows = []
     for line in out.read_text().splitlines():
         d = json.loads(line)
