@@ -103,9 +103,7 @@ def build(name):
             plan.append(("attack", x + p * 0.35 - 1.6))
             x += p
     c += g("Home Stretch", x, x + 14, top=y)
-    for e in level02.finish_along_x(x + 6):
-        e["position"][1] += y
-        c.append(e)
+    c += level02.finish_along_x(x + 6, floor=y)
     c.append(kit.death_volume("Below The World", -60, x + 60, -60, -45, -40, 40))
     course = {"name": "Course", "children": c}
     scene = kit.level_scene(course, kit.scenery(length=x + 14, corner=False), LOOKS[look])

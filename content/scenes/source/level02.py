@@ -63,14 +63,16 @@ def enemies():
     ]}
 
 
-def finish_along_x(x):
-    """The flag, facing the camera on a path along +x."""
+def finish_along_x(x, floor=0.0):
+    """The flag, facing the camera on a path along +x, standing on ground at height `floor`."""
     pole = {"name": "Finish", "position": [x, 1.75, 1.2], "scale": [0.12, 1.75, 0.12],
             "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#E8E2D0", "Static": True}]}
     flag = {"name": "Finish Flag", "position": [x + 0.55, 3.0, 1.2], "scale": [1.0, 0.7, 0.05],
             "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E0823C", "Static": True}]}
     volume = {"name": "Finish Volume", "tag": "Finish", "position": [x, 1.5, 0],
               "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [2, 3, 6]}]}
+    for e in (pole, flag, volume):
+        e["position"][1] += floor
     return [pole, flag, volume]
 
 

@@ -34,17 +34,11 @@ def course():
     c += g("Rise", 34, 42, top=2.0)
     c += g("High Rise", 42, 52, top=5.0)
     c += g("Upland", 52, LENGTH + 8, top=5.0)
-    c += flag(LENGTH - 2, 5.0)
+    c += level02.finish_along_x(LENGTH - 2, floor=5.0)
     c.append(kit.coin_box("Coin Box 1", 38, 4.9))
     c.append(kit.death_volume("Below The World", -60, LENGTH + 60, -40, -25, -40, 40))
     return {"name": "Course", "children": c}
 
-
-def flag(x, floor):
-    items = level02.finish_along_x(x)
-    for e in items:
-        e["position"][1] += floor
-    return items
 
 
 def enemies():
