@@ -49,15 +49,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
-        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength;
+        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
     private bool _shadowsThisFrame;
     private readonly Action<string> _warn;
 
-    public RaylibRenderer(string contentRoot, Action<string> warn)
+    private readonly QualityProfile _quality;
+
+    public RaylibRenderer(string contentRoot, Action<string> warn, QualityProfile quality)
     {
+        _quality = quality;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
@@ -80,6 +83,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowOn = Loc("shadowOn");
         _locShadowTexel = Loc("shadowTexel");
         _locShadowStrength = Loc("shadowStrength");
+        _locShadowTaps = Loc("shadowTaps");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -229,10 +233,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         foreach (var g in _static.Groups)
         {
-            ApplyMaterial(g.Material, Core.Color.White);
+            var applied = false;
             foreach (var chunk in g.Chunks)
             {
-                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                if (!Visible(chunk.Centre, chunk.Radius))
+                {
+                    _stats.Culled++;
+                    continue;
+                }
+
+                if (!applied) ApplyMaterial(g.Material, Core.Color.White);
+                applied = true;
+                DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
                 _stats.StaticDraws++;
             }
         }
@@ -360,10 +372,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _shadowsThisFrame = false;
         var light = rs.MainLight;
-        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed) return;
+        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return;
         if (_shadow is null)
         {
-            _shadow = new ShadowMap();
+            _shadow = new ShadowMap(_quality.ShadowMapSize);
             if (!_shadow.Valid)
             {
                 _shadowFailed = true;
@@ -380,7 +392,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             foreach (var chunk in g.Chunks)
             {
-                DrawMesh(chunk, depth, Matrix4x4.Identity);
+                if (!Visible(chunk.Centre, chunk.Radius)) continue;
+                DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
                 _stats.ShadowDraws++;
             }
         }
@@ -447,7 +460,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_shadowsThisFrame)
         {
             SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_shadow!.ViewProjection));
-            SetFloat(_locShadowTexel, 1f / ShadowMap.Size);
+            SetFloat(_locShadowTexel, 1f / _shadow.Size);
+            SetFloat(_locShadowTaps, _quality.ShadowTaps);
             SetFloat(_locShadowStrength, _shadowStrength);
         }
 

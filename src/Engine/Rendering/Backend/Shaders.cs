@@ -58,6 +58,7 @@ internal static class Shaders
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform float shadowTaps;
         out vec4 finalColor;
 
         vec3 bumped(vec3 n, vec3 p, vec2 uv)
@@ -89,11 +90,23 @@ internal static class Shaders
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             if (fade <= 0.0 || p.z >= 1.0) return 1.0;
             float lit = 0.0;
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, -0.7) * shadowTexel).r);
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, -0.7) * shadowTexel).r);
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, 0.7) * shadowTexel).r);
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, 0.7) * shadowTexel).r);
-            return mix(1.0, mix(1.0, lit * 0.25, shadowStrength), fade);
+            if (shadowTaps > 4.5)
+            {
+                // Nine taps over three texels: a soft edge.
+                for (int y = -1; y <= 1; y++)
+                    for (int x = -1; x <= 1; x++)
+                        lit += step(p.z, texture(shadowMap, p.xy + vec2(x, y) * 1.25 * shadowTexel).r);
+                lit /= 9.0;
+            }
+            else
+            {
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, -0.7) * shadowTexel).r);
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, -0.7) * shadowTexel).r);
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, 0.7) * shadowTexel).r);
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, 0.7) * shadowTexel).r);
+                lit *= 0.25;
+            }
+            return mix(1.0, mix(1.0, lit, shadowStrength), fade);
         }
 
         void main()
