@@ -54,6 +54,12 @@ public static class GameHost
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        if (options.FindProblem() is { } problem)
+        {
+            errors.WriteLine(problem);
+            return ExitBadInput;
+        }
+
         ScriptedInput? script = null;
         if (options.InputFile is not null)
         {
@@ -66,7 +72,7 @@ public static class GameHost
                 errors.WriteLine(e.Message);
                 return ExitBadInput;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"{options.InputFile}: cannot be read: {e.Message}");
                 return ExitBadInput;
@@ -121,7 +127,18 @@ public static class GameHost
             if (options.TraceFile is not null)
             {
                 runtime.Log.KeepFrameLines = true;
-                trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
+                FileStream traceStream;
+                try
+                {
+                    traceStream = File.Create(options.TraceFile);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
+                    return ExitBadInput;
+                }
+
+                trace = new TraceWriter(traceStream, options.TraceEntities);
             }
 
             using (trace)
