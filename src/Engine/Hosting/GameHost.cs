@@ -21,8 +21,14 @@ public static class GameHost
         var contentRoot = options.ContentRoot ?? ContentLocator.Find()
             ?? throw new ContentException("the content folder was not found (set EMBERPATH_CONTENT, or run from the repository)");
         var prefsPath = options.PreferencesFile ?? UserDataPaths.PreferencesFile;
+        // What the store reports while it opens waits for the log; later reports (a failed save) go straight to it.
         var pendingErrors = new List<string>();
-        var prefs = new PreferenceStore(prefsPath, pendingErrors.Add);
+        DebugLog? log = null;
+        var prefs = new PreferenceStore(prefsPath, message =>
+        {
+            if (log is null) pendingErrors.Add(message);
+            else log.LogError(message);
+        });
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
@@ -47,6 +53,7 @@ public static class GameHost
         }
 
         foreach (var e in pendingErrors) runtime.Log.LogError(e);
+        log = runtime.Log;
         module.Install(runtime);
         return runtime;
     }

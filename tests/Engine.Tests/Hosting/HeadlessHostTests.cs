@@ -156,6 +156,52 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, words, _dir), lines[0]);
     }
 
+    private sealed class NoGame : IGameModule
+    {
+        public void Install(Engine.Core.Runtime runtime)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_during_play_is_logged_once_and_shown_until_a_write_succeeds()
+    {
+        // A file where the folder should be: every write fails, even for root.
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var options = new HostOptions { Headless = true, ContentRoot = TestGame.ContentRoot, PreferencesFile = Path.Combine(blocker, "prefs.json"), WriteLogFile = false };
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            using var runtime = GameHost.CreateRuntime(options, new NoGame(), null);
+            var log = new Engine.Core.MemoryLogSink();
+            runtime.Log.AddSink(log);
+            var ui = runtime.GetSystem<Engine.UI.UiSystem>()!;
+            var prefs = runtime.Preferences!;
+            bool NoticeShown()
+            {
+                ui.RunGuiPass();
+                return ui.GuiCommands.Any(c => c.Text == Engine.UI.SaveNotice.Text);
+            }
+
+            Assert.False(NoticeShown());
+            prefs.SetInt("Coins", 150);
+            prefs.SetInt("Coins", 200);
+            Assert.Single(log.Entries, e => e.Level == Engine.Core.LogLevel.Error && e.Message.StartsWith("Could not save preferences", StringComparison.Ordinal));
+            Assert.True(NoticeShown());
+
+            File.Delete(blocker);
+            prefs.SetInt("Coins", 250);
+            Assert.False(NoticeShown());
+            Assert.Equal(250, new Engine.Platform.PreferenceStore(options.PreferencesFile).GetInt("Coins"));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+    }
+
     [Fact]
     public void MissingScene_ExitsWithCode2()
     {
