@@ -56,6 +56,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Component> _scratch = [];
     private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;
+    private bool _destroyingRoots;
     private bool _disposed;
 
     public Runtime(RuntimeOptions options)
@@ -372,7 +373,7 @@ public sealed partial class Runtime : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
-        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        DestroyRoots(keepPersistent: false);
         foreach (var s in _systems) Guard(s, static x => x.Shutdown());
         if (t_current == this) t_current = null;
     }
