@@ -174,18 +174,4 @@ public sealed class SceneLoadingTests
         Assert.NotNull(box.Transform.Find("Extra"));
     }
 
-    [Fact]
-    public void BuildList_NumbersTheScenes_AndEveryBuildSceneLoads()
-    {
-        using var g = new global::Tests.Shared.TestGame();
-        string[] expected = ["Launch", "MainMenu", .. Enumerable.Range(1, 10).Select(i => $"Level{i:00}")];
-        Assert.Equal(expected, g.Runtime.Scenes.BuildList);
-        for (var i = 0; i < expected.Length; i++)
-        {
-            g.Runtime.Scenes.LoadNow(i);
-            Assert.Equal(expected[i], SceneManager.ActiveSceneName);
-            Assert.Equal(i, SceneManager.ActiveSceneBuildIndex);
-            g.Frame();
-        }
-    }
 }

@@ -200,14 +200,16 @@ public sealed class LifecycleTests
     [Fact]
     public void PersistentEntity_SurvivesSceneLoad_OthersGo()
     {
-        using var g = new TestGame();
-        g.Load("Launch");
+        using var folder = new Engine.Tests.Content.ContentFolder();
+        folder.Write("scenes/Other.json", """{"format":1,"entities":[{"name":"Other"}]}""");
+        using var g = folder.Game();
+        g.Load("Start");
         var keep = g.Spawn("Keep");
         Entity.DontDestroyOnLoad(keep);
         var lose = g.Spawn("Lose");
-        SceneManager.LoadScene("MainMenu");
+        SceneManager.LoadScene("Other");
         g.Frame();
-        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.Equal("Other", SceneManager.ActiveSceneName);
         Assert.False(keep.IsDestroyed);
         Assert.True(lose.IsDestroyed);
         Assert.NotNull(Entity.Find("Keep"));
