@@ -336,4 +336,34 @@ public sealed class LifecycleTests
         Assert.Equal(["old.Begin", "old.Fixed", "old.Shutdown", "new.After", "new.End"], journal);
         Assert.False(g.Runtime.RemoveSystem(old)); // once only
     }
+
+    [Fact]
+    public void TheLogFile_IsClosedWhenTheRuntimeIsDisposed_AndLaterEntriesStillReachTheOtherSinks()
+    {
+        var g = new TestGame();
+        var path = Path.Combine(g.Folder, "logs", "game.log");
+        g.Runtime.Log.AddFileSink(path);
+        g.Runtime.Log.Log("hello");
+        static bool OpenElsewhere(string path)
+        {
+            try
+            {
+                using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        }
+
+        Assert.False(OpenElsewhere(path)); // held by the log
+        var text = File.ReadAllText(path);
+        g.Runtime.Dispose();
+        Assert.True(OpenElsewhere(path));
+        Assert.Contains("hello", text, StringComparison.Ordinal);
+        g.Runtime.Log.Log("after");
+        Assert.True(g.Log.Contains("after"));
+        g.Dispose();
+    }
 }

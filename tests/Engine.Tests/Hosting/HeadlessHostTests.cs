@@ -18,7 +18,7 @@ public sealed class HeadlessHostTests : IDisposable
         o.ContentRoot ??= TestGame.ContentRoot;
         o.PreferencesFile ??= Path.Combine(_dir, "prefs.json");
         o.WriteLogFile = false;
-        var errors = new StringWriter();
+        using var errors = new StringWriter();
         var stdout = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
