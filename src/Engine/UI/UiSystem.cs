@@ -251,6 +251,7 @@ public sealed class UiSystem : RuntimeSystem
     {
         _gui.Clear();
         Runtime.RunGuiPass();
+        SaveNotice.Draw(this);
     }
 
     internal void AddGui(in GuiCommand command) => _gui.Add(command);
