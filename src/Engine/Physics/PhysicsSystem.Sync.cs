@@ -32,6 +32,7 @@ internal sealed partial class PhysicsSystem
             if (rb.MassDirty) UpdateMass(rb);
         }
 
+        if (_joints.Count > 0) SyncJoints();
         _syncedPhase = _phase;
         _syncedTransformChanges = Transform.ChangeCount;
     }
