@@ -100,8 +100,19 @@ public sealed class GamePlayManager : Component
     public void RetryClick()
     {
         AdmobAdsManager.Instance?.ShowInterstitial();
-        var name = SceneManager.ActiveSceneName;
-        if (name.Length > 0) SceneManager.LoadScene(name);
+        ReloadActiveScene();
+    }
+
+    /// <summary>
+    /// Loads the active scene again: a build-list scene by its index, any other by its file, so a
+    /// level started from a path reloads too.
+    /// </summary>
+    public static void ReloadActiveScene()
+    {
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.Active is not { } active) return;
+        if (active.BuildIndex >= 0) scenes.LoadScene(active.BuildIndex);
+        else scenes.LoadScene(active.FilePath);
     }
 
     public void BackToHome()
