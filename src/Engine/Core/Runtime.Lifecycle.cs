@@ -289,8 +289,13 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>
+    /// Drops destroyed components from the hook lists; while a hook list is being walked (a scene
+    /// loaded at once from a hook) this waits for the frame's destruction step.
+    /// </summary>
     private void CompactLists()
     {
+        if (_hookWalks > 0) return;
         Compact(_fixedUpdate);
         Compact(_update);
         Compact(_lateUpdate);
@@ -372,18 +377,20 @@ public sealed partial class Runtime
     /// <summary>Destroys every root that is not kept across scene loads.</summary>
     internal void DestroySceneRoots()
     {
-        foreach (var s in _systems) Guard(s, static x => x.SceneUnloading());
+        RunSystems(SystemPhase.SceneUnloading);
         foreach (var root in _roots.ToArray())
         {
             if (!root.IsPersistent) DestroyNow(root);
         }
 
-        _pendingDestroy.Clear();
+        // What was waiting to be destroyed stays queued: a persistent object still goes at the end
+        // of the frame, a destroyed one is passed over (and a load from a destroy hook must not
+        // empty the list under the frame's destruction step).
         if (_listsDirty) CompactLists();
     }
 
     internal void NotifySceneLoaded()
     {
-        foreach (var s in _systems) Guard(s, static x => x.SceneLoaded());
+        RunSystems(SystemPhase.SceneLoaded);
     }
 }

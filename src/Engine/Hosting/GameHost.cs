@@ -15,6 +15,9 @@ public static class GameHost
     public const int ExitError = 1;
     public const int ExitBadInput = 2;
 
+    /// <summary>An exception escaped the frame loop: a crash report was written (see <see cref="CrashReport"/>).</summary>
+    public const int ExitCrash = 3;
+
     /// <summary>Builds a runtime for these options, with the module installed and no scene loaded.</summary>
     public static Runtime CreateRuntime(HostOptions options, IGameModule module, IInputSource? input, TextWriter? errors = null)
     {
@@ -97,6 +100,8 @@ public static class GameHost
             return ExitBadInput;
         }
 
+        var recent = new RecentLogSink();
+        runtime.Log.AddSink(recent);
         using (runtime)
         using (window)
         {
@@ -108,47 +113,82 @@ public static class GameHost
 
             try
             {
-                if (options.Scene is null) runtime.Scenes.LoadNow(0);
-                else runtime.Scenes.LoadNow(options.Scene);
+                return RunFrames(options, runtime, window, errors);
             }
-            catch (ContentException e)
+            catch (Exception e)
             {
-                errors.WriteLine(e.Message);
-                return ExitBadInput;
+                // Past this point no game code runs: the teardown's hooks are skipped, so nothing
+                // half-updated reaches the preference store (every earlier change is on disk already).
+                runtime.Abandon();
+                errors.WriteLine(ReportCrash(e, runtime, recent));
+                return ExitCrash;
             }
+        }
+    }
 
-            TraceWriter? trace = null;
-            if (options.TraceFile is not null)
-            {
-                runtime.Log.KeepFrameLines = true;
-                trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
-            }
+    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
+    {
+        try
+        {
+            if (options.Scene is null) runtime.Scenes.LoadNow(0);
+            else runtime.Scenes.LoadNow(options.Scene);
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitBadInput;
+        }
 
-            using (trace)
+        TraceWriter? trace = null;
+        if (options.TraceFile is not null)
+        {
+            runtime.Log.KeepFrameLines = true;
+            trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
+        }
+
+        using (trace)
+        {
+            var frameTime = 1.0 / runtime.Clock.FrameRate;
+            for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
             {
-                var frameTime = 1.0 / runtime.Clock.FrameRate;
-                for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+                double dt;
+                if (window is not null)
                 {
-                    double dt;
-                    if (window is not null)
-                    {
-                        if (window.ShouldClose) break;
-                        dt = window.BeginFrame(runtime);
-                    }
-                    else
-                    {
-                        dt = frameTime;
-                    }
-
-                    runtime.Frame(dt);
-                    trace?.WriteFrame(runtime);
-                    window?.Render(runtime);
+                    if (window.ShouldClose) break;
+                    dt = window.BeginFrame(runtime);
+                }
+                else
+                {
+                    dt = frameTime;
                 }
 
-                if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
+                runtime.Frame(dt);
+                trace?.WriteFrame(runtime);
+                window?.Render(runtime);
             }
+
+            if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Writes the crash report into the user data folder's logs/ and returns the line for standard error.</summary>
+    private static string ReportCrash(Exception e, Runtime runtime, RecentLogSink recent)
+    {
+        var scene = runtime.Scenes.ActiveName;
+        var frame = runtime.Clock.FrameCount;
+        string? path = null;
+        string? why;
+        try
+        {
+            path = CrashReport.Write(UserDataPaths.LogFolder, e, scene, frame, recent, DateTimeOffset.UtcNow, out why);
+        }
+        catch (InvalidOperationException noFolder)
+        {
+            why = noFolder.Message;
+        }
+
+        return CrashReport.StderrLine(e, scene, frame, path, why);
     }
 }

@@ -17,6 +17,12 @@ public sealed class TimingTests
 
         private void Tick() => Calls.Add(("Tick", Time.FrameCount));
 
+        private void Chain()
+        {
+            Calls.Add(("Chain", Time.FrameCount));
+            Invoke("Ping", 0f); // due at once, but not in the run that is going on
+        }
+
         public void OnLand(float speed)
         {
             Received++;
@@ -107,18 +113,19 @@ public sealed class TimingTests
     }
 
     [Theory]
-    [InlineData(1f, 30, 31)]   // due at 0.5 s: runs in frame 30 (t = 0.5)
-    [InlineData(0.5f, 60, 61)] // half speed: twice as many frames
-    public void DelayedCall_RunsOnceWhenScaledTimeIsDue(float scale, long dueFrame, long checkFrame)
+    [InlineData("Ping", 1f, 30, 31)]   // due at 0.5 s: runs in frame 30 (t = 0.5)
+    [InlineData("Ping", 0.5f, 60, 61)] // half speed: twice as many frames
+    [InlineData("Chain", 1f, 30, 31)]  // schedules Ping with delay 0: a run calls only what was due when it began
+    public void DelayedCall_RunsOnceWhenScaledTimeIsDue(string method, float scale, long dueFrame, long checkFrame)
     {
         using var g = new TestGame();
         var t = g.Spawn("T").AddComponent<Target>();
         Time.TimeScale = scale;
-        t.Invoke("Ping", 0.5f);
-        Assert.True(t.IsInvoking("Ping"));
+        t.Invoke(method, 0.5f);
+        Assert.True(t.IsInvoking(method));
         g.Frame((int)checkFrame);
-        Assert.Equal([("Ping", dueFrame)], t.Calls);
-        Assert.False(t.IsInvoking("Ping"));
+        Assert.Equal(method == "Chain" ? [("Chain", dueFrame), ("Ping", dueFrame + 1)] : [("Ping", dueFrame)], t.Calls);
+        Assert.False(t.IsInvoking(method));
     }
 
     [Fact]

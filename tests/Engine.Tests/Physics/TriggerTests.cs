@@ -91,10 +91,13 @@ public sealed class TriggerTests
     [InlineData("disable collider")]
     [InlineData("destroy")]
     [InlineData("move away")]
+    [InlineData("step into the next zone")]
     public void LeavingInAnyWayDeliversExit(string how)
     {
         using var g = PhysicsFixture.Game();
         var zoneLog = Zone(g, Vector3.Zero, new Vector3(4f, 4f, 4f)).Entity.AddComponent<TriggerLog>();
+        var next = PhysicsFixture.StaticBox(g, "Next", new Vector3(4f, 0f, 0f), new Vector3(4f, 4f, 4f)); // touching the zone's right face
+        next.IsTrigger = true;
         var visitor = PhysicsFixture.Capsule(g, "Visitor", new Vector3(0f, -1f, 0f));
         visitor.UseGravity = false;
         var visitorLog = visitor.Entity.AddComponent<TriggerLog>();
@@ -106,6 +109,7 @@ public sealed class TriggerTests
             case "deactivate": visitor.Entity.SetActive(false); break;
             case "disable collider": visitor.Entity.GetComponent<CapsuleCollider>()!.Enabled = false; break;
             case "destroy": Entity.Destroy(visitor.Entity); break;
+            case "step into the next zone": visitor.Transform.Position = new Vector3(4f, -1f, 0f); break;
             default: visitor.Transform.Position = new Vector3(20f, 0f, 0f); break;
         }
 
@@ -114,7 +118,13 @@ public sealed class TriggerTests
         Assert.Equal(1, zoneLog.Enters);
 
         // The visitor's own components hear of it while its entity is still active.
-        Assert.Equal(how is "disable collider" or "move away" ? 1 : 0, visitorLog.Exits);
+        Assert.Equal(how is "disable collider" or "move away" or "step into the next zone" ? 1 : 0, visitorLog.Exits);
+        if (how == "step into the next zone")
+        {
+            // One step leaves the first zone and enters the next: the exit comes first.
+            var frame = visitorLog.Lines[^1].Split(' ')[0];
+            Assert.Equal([$"{frame} exit Zone", $"{frame} enter Next"], visitorLog.Lines[^2..]);
+        }
     }
 
     [Fact]
