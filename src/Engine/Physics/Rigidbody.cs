@@ -58,6 +58,9 @@ public sealed class Rigidbody : Component, ITraceable
     internal PhysicsSystem? System;
     internal JRigidBody? Body;
     internal readonly List<Collider> Colliders = [];
+
+    /// <summary>Bodies a joint ties this one to without contacts between them (one entry per joint).</summary>
+    internal readonly List<Rigidbody> JointPartners = [];
     internal bool MassDirty = true;
     internal int Depth;
 

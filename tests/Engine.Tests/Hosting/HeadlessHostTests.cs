@@ -163,4 +163,79 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(GameHost.ExitBadInput, code);
         Assert.Contains("no scene \"NoSuchLevel\"", errors);
     }
+
+    /// <summary>A window whose drawing fails at one frame, as a lost graphics device would: outside every hook's guard.</summary>
+    private sealed class FailingWindow(int failAt) : IGameWindow
+    {
+        private int _frames;
+
+        public bool ShouldClose => false;
+
+        public bool TryOpen(HostOptions options, Engine.Core.Runtime runtime, out string error)
+        {
+            error = "";
+            return true;
+        }
+
+        public double BeginFrame(Engine.Core.Runtime runtime) => 1.0 / 60.0;
+
+        public void Render(Engine.Core.Runtime runtime)
+        {
+            if (++_frames == failAt) throw new InvalidOperationException("the renderer lost its device");
+        }
+
+        public void SaveScreenshot(string path) { }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void ExceptionOutOfTheFrameLoop_WritesACrashReport_KeepsThePreferences_AndExitsWith3()
+    {
+        var prefsPath = Path.Combine(_dir, "prefs.json");
+        new Engine.Platform.PreferenceStore(prefsPath).SetInt("Coins", 777);
+        using var errors = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        int code;
+        try
+        {
+            var o = new HostOptions { Scene = "tests/render", Frames = 600, PreferencesFile = prefsPath, ContentRoot = TestGame.ContentRoot, WriteLogFile = false };
+            code = GameHost.Run(o, new NoGame(), () => new FailingWindow(failAt: 90), errors);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+
+        Assert.Equal(GameHost.ExitCrash, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("InvalidOperationException: the renderer lost its device", line);
+        Assert.Contains("in scene \"tests/render\" at frame 90", line);
+
+        // The report is in the user data folder's logs/, and names what a bug report needs.
+        var path = line[(line.IndexOf("crash report: ", StringComparison.Ordinal) + "crash report: ".Length)..].Trim();
+        Assert.Equal(Engine.Platform.UserDataPaths.LogFolder, Path.GetDirectoryName(path));
+        var report = File.ReadAllText(path);
+        File.Delete(path);
+        Assert.Contains("scene: tests/render\n", report);
+        Assert.Contains("frame: 90\n", report);
+        Assert.Contains("System.InvalidOperationException: the renderer lost its device", report);
+        Assert.Contains("FailingWindow.Render", report); // the stack trace
+        Assert.Contains("Scene \"tests/render\" loaded", report); // the log's last lines
+
+        // The preference file is whole: the coins are there, nothing was set aside as damaged.
+        Assert.Equal(777, new Engine.Platform.PreferenceStore(prefsPath).GetInt("Coins"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(_dir, "prefs.json*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void CrashReport_KeepsOnlyTheLastLogLines()
+    {
+        var recent = new RecentLogSink(3);
+        for (var i = 1; i <= 5; i++) recent.Write(new Engine.Core.LogEntry(Engine.Core.LogLevel.Log, $"line {i}", i));
+        var text = CrashReport.Format(new InvalidOperationException("x"), "", 5, recent, DateTimeOffset.UnixEpoch);
+        Assert.Contains("scene: (none)\n", text);
+        Assert.Contains("last 3 log lines:\n[     3] Log     line 3\n[     4] Log     line 4\n[     5] Log     line 5\n", text);
+    }
 }
