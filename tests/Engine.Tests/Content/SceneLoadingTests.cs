@@ -100,6 +100,18 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
+    public void ABuildListSceneLinkedFromOutside_IsRefused()
+    {
+        using var folder = new ContentFolder();
+        using var elsewhere = new ContentFolder();
+        folder.Write("scenes/build.json", """{"scenes":["Start","Away"]}""");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "Away.json"), Path.Combine(elsewhere.Root, "scenes", "Start.json"));
+        using var g = folder.Game();
+        var e = Assert.Throws<ContentException>(() => g.Runtime.Scenes.LoadNow("Away"));
+        Assert.Contains("\"Away\" in the build list: its file must stay inside the content folder", e.Message);
+    }
+
+    [Fact]
     public void BrokenSceneLoadedDuringPlay_IsLogged_AndTheCurrentSceneKeepsRunning()
     {
         using var folder = new ContentFolder();
