@@ -49,7 +49,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
-        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps;
+        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
+        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
@@ -85,6 +86,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowTexel = Loc("shadowTexel");
         _locShadowStrength = Loc("shadowStrength");
         _locShadowTaps = Loc("shadowTaps");
+        _locSeeOn = Loc("seeOn");
+        _locSeeFrom = Loc("seeFrom");
+        _locSeeTo = Loc("seeTo");
+        _locSeeRadius = Loc("seeRadius");
+        _locSeeEnd = Loc("seeEnd");
+        _locHeightFogOn = Loc("heightFogOn");
+        _locHeightFogTop = Loc("heightFogTop");
+        _locHeightFogBottom = Loc("heightFogBottom");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -457,6 +466,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_locFogStart, env.FogStart);
         SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
         SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);
+        SetFloat(_locHeightFogOn, a is not null && a.HeightFog ? 1f : 0f);
+        SetFloat(_locHeightFogTop, env.HeightFogTop);
+        SetFloat(_locHeightFogBottom, Math.Min(env.HeightFogTop - 0.01f, env.HeightFogBottom));
+        var eye = cam.Transform.Position;
+        var see = cam.Entity.GetComponent<SeeThrough>();
+        if (see is not null && see.TryGetPoint(out var sighted) && Vector3.DistanceSquared(eye, sighted) > 1e-4f)
+        {
+            SetFloat(_locSeeOn, 1f);
+            SetVec3(_locSeeFrom, eye);
+            SetVec3(_locSeeTo, sighted);
+            SetFloat(_locSeeRadius, Math.Max(0.01f, see.Radius));
+            SetFloat(_locSeeEnd, 1f - (see.Margin / Vector3.Distance(eye, sighted)));
+        }
+        else
+        {
+            SetFloat(_locSeeOn, 0f);
+        }
+
         SetFloat(_locShadowOn, _shadowsThisFrame ? 1f : 0f);
         if (_shadowsThisFrame)
         {
