@@ -311,6 +311,14 @@ LOOKS = {
 }
 
 
+# The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
+# slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
+# never stands still and then lurches; tall vertical margins leave most jumps alone; a slower
+# turn eases the corners.
+CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 1.0,
+          "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
+
+
 def level_scene(course_entity, scenery_entity, look=SUNNY):
     """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI
     (and the checkpoint table, when the course has checkpoints)."""
@@ -320,8 +328,8 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
          "components": [
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
-             {"type": "PlatformerCamera", "Target": "Player", "Distance": 13, "TargetOffset": [0.5, -2, 0]},
-             {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 1.4, "Margin": 0.7}]},
+             {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
+             {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
         {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
                                                "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
