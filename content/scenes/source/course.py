@@ -43,10 +43,18 @@ def build(name):
     g = kit.ground
     c, plan, guards = [], [], []
     x, y = -8.0, 0.0
+    passed = 0  # challenges met since the last checkpoint
     for i, (kind, p) in enumerate(pieces):
         tag = f"{kind.title()} {i}"
+        if kind != "run":
+            passed += 2 if kind == "guard" else 1
         if kind == "run":
             c += g(tag, x, x + p, top=y)
+            # A checkpoint on level ground after every second challenge (a guard counts as two):
+            # a death sends the player back a stretch, not to the start.
+            if passed >= 2 and p >= 5:
+                c.append(kit.checkpoint(len([e for e in c if "_checkpoint" in e]), round(x + p / 2, 2), y, enemy=len(guards)))
+                passed = 0
             x += p
         elif kind in ("pit", "spikes"):
             bottom = y - 2.0
