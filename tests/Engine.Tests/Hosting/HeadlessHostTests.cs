@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine.Hosting;
 using Tests.Shared;
@@ -95,6 +96,9 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("# comment\nx press A\n", ":2: expected a frame number")]
     [InlineData("5 press Banana\n", ":1: unknown key \"Banana\"")]
     [InlineData("5 click 10\n", ":1: \"click\" takes the pixel position X Y")]
+    [InlineData("5 click NaN 10\n", ":1: expected numbers for X and Y")]
+    [InlineData("1 hold Space,Grave\n", ":1: \"Space,Grave\" names more than one key")]
+    [InlineData("1 hold Left\n2 release Left,Right\n", ":2: \"Left,Right\" names more than one key")]
     public void MalformedInputScript_ExitsWithCode2_AndNamesTheLine(string script, string words)
     {
         var file = Path.Combine(_dir, "input.txt");
@@ -102,6 +106,100 @@ public sealed class HeadlessHostTests : IDisposable
         var (code, errors) = Run(new HostOptions { InputFile = file, Frames = 1 });
         Assert.Equal(GameHost.ExitBadInput, code);
         Assert.Contains("input.txt" + words, errors);
+    }
+
+    [Theory]
+    [InlineData("input", "folder", "--input: \"{0}\" is a folder")]
+    [InlineData("input", "missing.txt", "--input: there is no file")]
+    [InlineData("trace", "folder", "--trace: \"{0}\" is a folder")]
+    [InlineData("trace", "missing/t.jsonl", "--trace: the folder \"{1}\" does not exist")]
+    [InlineData("screenshot", "folder", "--screenshot: \"{0}\" is a folder")]
+    [InlineData("prefs", "folder", "--prefs: \"{0}\" is a folder")]
+    public void FileOptionsThatCannotWork_ExitWithCode2_AndOneLine(string option, string name, string words)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        var path = Path.Combine(_dir, name);
+        var o = new HostOptions { Frames = 1, Scene = "tests/render" };
+        switch (option)
+        {
+            case "input": o.InputFile = path; break;
+            case "trace": o.TraceFile = path; break;
+            case "screenshot": o.ScreenshotFile = path; break;
+            default: o.PreferencesFile = path; break;
+        }
+
+        var (code, errors) = Run(o);
+        Assert.Equal(GameHost.ExitBadInput, code);
+        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, words, path, Path.GetDirectoryName(path)), errors);
+        Assert.Single(errors.Trim().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--size 1x1", "--size: expected WxH with each side from 16 to 16384 pixels")]
+    [InlineData("--input {0}", "--input: \"{0}\" is a folder")]
+    public async Task TheExecutable_RefusesBadOptions_WithCode2_AndOneLine(string args, string words)
+    {
+        var exe = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "desktop-path.txt")).Trim();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--headless");
+        foreach (var a in string.Format(CultureInfo.InvariantCulture, args, _dir).Split(' ')) psi.ArgumentList.Add(a);
+        psi.Environment["EMBERPATH_DATA"] = _dir;
+        psi.Environment["EMBERPATH_CONTENT"] = TestGame.ContentRoot;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not finish within a minute");
+        Assert.Equal(GameHost.ExitBadInput, p.ExitCode);
+        var lines = (await stderr).Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, words, _dir), lines[0]);
+    }
+
+    private sealed class NoGame : IGameModule
+    {
+        public void Install(Engine.Core.Runtime runtime)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_during_play_is_logged_once_and_shown_until_a_write_succeeds()
+    {
+        // A file where the folder should be: every write fails, even for root.
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var options = new HostOptions { Headless = true, ContentRoot = TestGame.ContentRoot, PreferencesFile = Path.Combine(blocker, "prefs.json"), WriteLogFile = false };
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            using var runtime = GameHost.CreateRuntime(options, new NoGame(), null);
+            var log = new Engine.Core.MemoryLogSink();
+            runtime.Log.AddSink(log);
+            var ui = runtime.GetSystem<Engine.UI.UiSystem>()!;
+            var prefs = runtime.Preferences!;
+            bool NoticeShown()
+            {
+                ui.RunGuiPass();
+                return ui.GuiCommands.Any(c => c.Text == Engine.UI.SaveNotice.Text);
+            }
+
+            Assert.False(NoticeShown());
+            prefs.SetInt("Coins", 150);
+            prefs.SetInt("Coins", 200);
+            Assert.Single(log.Entries, e => e.Level == Engine.Core.LogLevel.Error && e.Message.StartsWith("Could not save preferences", StringComparison.Ordinal));
+            Assert.True(NoticeShown());
+
+            File.Delete(blocker);
+            prefs.SetInt("Coins", 250);
+            Assert.False(NoticeShown());
+            Assert.Equal(250, new Engine.Platform.PreferenceStore(options.PreferencesFile).GetInt("Coins"));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
     }
 
     [Fact]
