@@ -7,11 +7,12 @@ one to the world at the anchor) and nested inside it, with the segment's capsule
 and its drawn cord on a child. Run this file to rewrite content/prefabs/rope.json (a 6 m rope
 hanging from the prefab's origin) and the rope test scene content/scenes/tests/motor-rope.json.
 """
-import json
 import math
+import sys
 from pathlib import Path
 
-CONTENT = Path(__file__).resolve().parents[2]
+sys.path.insert(0, str(Path(__file__).parent))
+import kit  # noqa: E402
 SEGMENT = 0.5
 RADIUS = 0.2          # of the trigger volume: the cord drawn is thinner
 CORD = 0.07
@@ -26,7 +27,8 @@ def _link(root, index, count, path):
     """Segment `index` and, nested inside it, the ones below."""
     name = f"Link{index}"
     here = f"{path}/{name}" if path else name
-    above = f"{root}/{path}" if path else None
+    # Paths run from the scene's root in a scene, from the prefab's root in a prefab (root None).
+    above = (f"{root}/{path}" if root else path) if path else None
     half = SEGMENT / 2
     joint = {"ConnectedBody": above, "Anchor": [0, half, 0]} if above else {"Anchor": [0, half, 0]}
     entity = {
@@ -58,8 +60,9 @@ def _link(root, index, count, path):
     return entity
 
 
-def rope(name, anchor, length):
-    """A rope named `name` hanging from `anchor` ([x, y, z]) for `length` metres (whole segments)."""
+def rope(name, anchor, length, in_prefab=False):
+    """A rope named `name` hanging from `anchor` ([x, y, z]) for `length` metres (whole segments).
+    `in_prefab`: the rope is a prefab's root, so its references are relative to it."""
     count = max(1, int(math.ceil(length / SEGMENT - 1e-6)))
     return {
         "name": name,
@@ -67,7 +70,7 @@ def rope(name, anchor, length):
         "children": [
             {"name": "Knot", "scale": [0.25, 0.25, 0.25],
              "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": KNOT_COLOUR}]},
-            _link(name, 0, count, ""),
+            _link(None if in_prefab else name, 0, count, ""),
         ],
     }
 
@@ -103,11 +106,7 @@ def motor_rope_scene():
     }
 
 
-def write(path, data):
-    path.write_text(json.dumps(data, indent=2) + "\n")
-
-
 if __name__ == "__main__":
-    write(CONTENT / "prefabs" / "rope.json", {"format": 1, "entity": rope("Rope", [0, 0, 0], 6)})
-    write(CONTENT / "scenes" / "tests" / "motor-rope.json", motor_rope_scene())
+    kit.write("prefabs/rope.json", {"format": 1, "entity": rope("Rope", [0, 0, 0], 6, in_prefab=True)})
+    kit.write("scenes/tests/motor-rope.json", motor_rope_scene())
     print("wrote prefabs/rope.json and scenes/tests/motor-rope.json")
