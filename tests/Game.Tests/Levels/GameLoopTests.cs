@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
 using Game.Game;
 using Tests.Shared;
 
@@ -12,9 +13,14 @@ public sealed class GameLoopTests
     public void TheTitleLeadsToTheMenuOnce_ThenTheMenuIsAtOnce()
     {
         using var g = new TestGame();
+        g.ExpectError("Banner view failed to load"); // a banner floor without a fill, as the fill table has them
         g.Load("Launch");
-        g.Frame(200); // the title scene runs for 3.5 s
-        g.Frame(20);
+        for (var i = 0; i < 220; i++) // the title scene runs for 3.5 s, waiting under the app-open ad until it is closed
+        {
+            g.Frame();
+            PlatformServices.Of(g.Runtime).Overlay?.CloseAd();
+        }
+
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
         Assert.Equal(1, GlobalValues.cutScene);
 
