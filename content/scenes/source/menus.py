@@ -127,6 +127,10 @@ def level_panels():
                 button("Home", "HOME", rt((0.5, 1), (110, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6"),
             ]),
         ]}
+    # The win and lose stings play as their panels are shown.
+    for child in root["children"]:
+        if child["name"] in ("Win", "Lose"):
+            child["components"].append({"type": "PanelSound", "Sound": child["name"]})
     fix_buttons(root, "")
     return {"format": 1, "entity": root}
 

@@ -24,8 +24,14 @@ public static class GameHost
         var contentRoot = options.ContentRoot ?? ContentLocator.Find()
             ?? throw new ContentException("the content folder was not found (set EMBERPATH_CONTENT, or run from the repository)");
         var prefsPath = options.PreferencesFile ?? UserDataPaths.PreferencesFile;
+        // What the store reports while it opens waits for the log; later reports (a failed save) go straight to it.
         var pendingErrors = new List<string>();
-        var prefs = new PreferenceStore(prefsPath, pendingErrors.Add);
+        DebugLog? log = null;
+        var prefs = new PreferenceStore(prefsPath, message =>
+        {
+            if (log is null) pendingErrors.Add(message);
+            else log.LogError(message);
+        });
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
@@ -50,6 +56,7 @@ public static class GameHost
         }
 
         foreach (var e in pendingErrors) runtime.Log.LogError(e);
+        log = runtime.Log;
         module.Install(runtime);
         return runtime;
     }
@@ -57,6 +64,12 @@ public static class GameHost
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        if (options.FindProblem() is { } problem)
+        {
+            errors.WriteLine(problem);
+            return ExitBadInput;
+        }
+
         ScriptedInput? script = null;
         if (options.InputFile is not null)
         {
@@ -69,7 +82,7 @@ public static class GameHost
                 errors.WriteLine(e.Message);
                 return ExitBadInput;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"{options.InputFile}: cannot be read: {e.Message}");
                 return ExitBadInput;
@@ -143,7 +156,18 @@ public static class GameHost
         if (options.TraceFile is not null)
         {
             runtime.Log.KeepFrameLines = true;
-            trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
+            FileStream traceStream;
+            try
+            {
+                traceStream = File.Create(options.TraceFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
+                return ExitBadInput;
+            }
+
+            trace = new TraceWriter(traceStream, options.TraceEntities);
         }
 
         using (trace)
