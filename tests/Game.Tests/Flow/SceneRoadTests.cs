@@ -91,7 +91,6 @@ public sealed class SceneRoadTests
     public void AStoredCutSceneFlagOtherThanZeroOrOne_PlaysTheTitleOnce_ThenTheMenu(int stored)
     {
         using var g = new TestGame();
-        g.ExpectError("Banner view failed to load");
         GlobalValues.cutScene = stored;
         g.Load("Launch");
         for (var i = 0; i < 230; i++)

@@ -13,7 +13,6 @@ public sealed class GameLoopTests
     public void TheTitleLeadsToTheMenuOnce_ThenTheMenuIsAtOnce()
     {
         using var g = new TestGame();
-        g.ExpectError("Banner view failed to load"); // a banner floor without a fill, as the fill table has them
         g.Load("Launch");
         for (var i = 0; i < 220; i++) // the title scene runs for 3.5 s, waiting under the app-open ad until it is closed
         {
