@@ -38,6 +38,8 @@ public sealed class FeedbackTests
         Assert.Equal(0f, ribbonMesh.Flash);
         Assert.True(skeleton.Color.R > 0.9f && skeleton.Color.G > 0.85f, $"whitened: {skeleton.Color}");
         g.Frame(3);
+        Assert.Equal(flash.Strength, mesh.Flash); // held a moment, then fading
+        g.Frame(4);
         Assert.InRange(mesh.Flash, 0.01f, flash.Strength - 0.01f);
 
         // A second hit while flashing starts it over without taking the white for the body's colour.
@@ -111,7 +113,9 @@ public sealed class FeedbackTests
         Assert.Equal(burst.Count, first.Transform.ChildCount);
         g.Frame(30);
         var piece = first.Transform.GetChild(5);
-        Assert.True(piece.Position.Y > 1.5f, "thrown up");
+        var highest = 0f;
+        for (var i = 0; i < first.Transform.ChildCount; i++) highest = MathF.Max(highest, first.Transform.GetChild(i).Position.Y);
+        Assert.True(highest > 2f, $"thrown up (highest at {highest})");
         var entities = g.Runtime.Roots.Count;
         g.Frame(40);
 
@@ -164,6 +168,7 @@ public sealed class FeedbackTests
         Assert.True(guardFlashed, "the guard flashes when hit");
         Assert.True(trailShown, "the swing leaves a trail");
         Assert.True(player.GetComponent<FinishCelebration>()!.HasCelebrated);
+        Assert.True(player.GetComponent<Engine.Animation.Animator>()!.GetCurrentStateInfo(1).IsName("Victory"), "arms up at the flag");
         Assert.True(camera.Zoom < 0.95f, $"the camera comes closer at the flag (zoom {camera.Zoom})");
         Assert.Contains(g.Runtime.Roots, r => r.Name == "Confetti(Clone)");
         Assert.Contains(g.Runtime.Roots, r => r.Name == "DeathBurst(Clone)");
