@@ -96,3 +96,26 @@ internal static class BenchRuntime
         return runtime;
     }
 }
+
+/// <summary>Ending a run with 400,000 root entities (each with a component): the time to destroy them all.</summary>
+public sealed class TeardownBenchmark : IBenchmark
+{
+    public string Name => "teardown";
+
+    private sealed class Marker : Component
+    {
+    }
+
+    public void Run()
+    {
+        foreach (var count in (int[])[100_000, 400_000])
+        {
+            var runtime = BenchRuntime.Create();
+            for (var i = 0; i < count; i++) new Entity("E" + i).AddComponent<Marker>();
+            runtime.Frame(1 / 60.0);
+            var watch = Stopwatch.StartNew();
+            runtime.Dispose();
+            Console.WriteLine($"{count:N0} root entities destroyed at exit: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        }
+    }
+}

@@ -37,7 +37,7 @@ public static class Program
             {
                 if (!HostOptions.TryParseSize(s, out var w, out var h))
                 {
-                    Console.Error.WriteLine($"--size: expected WxH such as 1280x720, found \"{s}\"");
+                    Console.Error.WriteLine(HostOptions.SizeProblem(s));
                     return GameHost.ExitBadInput;
                 }
 

@@ -12,6 +12,7 @@ public sealed class GameModule : IGameModule
     public void Install(Runtime runtime)
     {
         runtime.Content.ComponentTypes.RegisterAssembly(typeof(GameModule).Assembly);
+        runtime.AddSystem(new global::Game.Game.GamePauseSystem());
         runtime.AddSystem(new MusicPlayer());
         if (runtime.GetSystem<UiSystem>() is { } ui) ui.ClickSound = GameSounds.Clip(EffectSoundKind.Click);
     }

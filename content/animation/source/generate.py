@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the humanoid rig prefab and the characters' clips.
 
-Run from the repository root:  python3 content/animation/source/generate.py
+Run from the repository root:  python3 content/animation/source/generate.py [--out CONTENT_DIR]
 The game reads only the JSON this writes; this script is kept for whoever retouches a pose.
 
 Conventions (the engine's): left-handed, y up, the character faces +z, its right is +x.
@@ -12,9 +12,13 @@ import json
 import math
 import os
 
+import sys
+
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
-CLIPS = os.path.join(ROOT, "content", "animation", "clips")
-RIG = os.path.join(ROOT, "content", "prefabs", "rig")
+# `--out DIR` writes into another content folder (the CI check regenerates into a temporary one).
+CONTENT = os.path.abspath(sys.argv[sys.argv.index("--out") + 1]) if "--out" in sys.argv[:-1] else os.path.join(ROOT, "content")
+CLIPS = os.path.join(CONTENT, "animation", "clips")
+RIG = os.path.join(CONTENT, "prefabs", "rig")
 
 # ---------------------------------------------------------------- skeleton (1.8 m, feet at 0)
 
@@ -580,7 +584,7 @@ def write_victory():
 
 # ---------------------------------------------------------------- the test scene
 
-SCENE = os.path.join(ROOT, "content", "scenes", "tests", "animation.json")
+SCENE = os.path.join(CONTENT, "scenes", "tests", "animation.json")
 
 # (state, layer, parameters, normalised time shown)
 GALLERY = [
@@ -654,4 +658,4 @@ if __name__ == "__main__":
     write_combat()
     write_victory()
     write_scene()
-    print("wrote", len(os.listdir(CLIPS)), "clips and the rig to", os.path.relpath(RIG, ROOT))
+    print("wrote", len(os.listdir(CLIPS)), "clips and the rig to", RIG)

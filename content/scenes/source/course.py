@@ -2,7 +2,7 @@
 """Builds a level along +x from a list of pieces, and plans a scripted walkthrough for it.
 
 Kept out of the build. `python3 content/scenes/source/course.py Level05` writes the scene from its
-recipe below; `--plan` also runs the headless game (a Release build of src/Desktop:
+recipe below (`--out DIR`: into another content folder); `--plan` also runs the headless game (a Release build of src/Desktop:
 `dotnet build -c Release src/Desktop`) to find when to press what, and writes the walkthrough script to tests/Game.Tests/Levels/<name>-walkthrough.txt (lower case).
 """
 import json
@@ -11,28 +11,20 @@ import os
 import random
 import subprocess
 import sys
+import tempfile
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
-import level01 as kit  # noqa: E402
-import level02  # noqa: E402
+import kit  # noqa: E402
 
 ROOT = Path(__file__).resolve().parents[3]
-SCENES = ROOT / "content" / "scenes"
 
-LOOKS = {
-    "noon": kit.SUNNY,
-    "evening": level02.EVENING,
-    "night": {"sun": {"Color": "#A8B8FF", "Intensity": 0.6},
-              "atmosphere": {"SkyTop": "#0B1030", "SkyHorizon": "#3A4A7A", "SkyBottom": "#2A2A40", "AmbientSky": "#4A5A8A",
-                             "AmbientGround": "#2A2630", "Fog": True, "FogColor": "#3A4868", "FogStart": 20, "FogEnd": 90}},
-    "autumn": {"sun": {"Color": "#FFD08A", "Intensity": 1.0},
-               "atmosphere": {"SkyTop": "#4A78B0", "SkyHorizon": "#F0C890", "SkyBottom": "#B08050", "AmbientSky": "#8A8AA0",
-                              "AmbientGround": "#6A4A30", "Fog": True, "FogColor": "#E8C8A0", "FogStart": 26, "FogEnd": 120}},
-    "storm": {"sun": {"Color": "#C8D0D8", "Intensity": 0.7},
-              "atmosphere": {"SkyTop": "#30384A", "SkyHorizon": "#7A8490", "SkyBottom": "#4A4E54", "AmbientSky": "#6A7480",
-                             "AmbientGround": "#3A3C40", "Fog": True, "FogColor": "#70787E", "FogStart": 16, "FogEnd": 80}},
-}
+
+def scene_path(name):
+    """The scene as written (into `--out DIR` when given), for the planner's runs of the game."""
+    written = kit.content_root() / "scenes" / f"{name}.json"
+    return written if kit.content_root() != kit.CONTENT else name
+
 
 # Each piece: (kind, length or parameter). The floor height carries from piece to piece.
 RECIPES = {
@@ -96,32 +88,44 @@ def build(name):
             x = sx
         elif kind == "guard":
             c += g(tag, x, x + p, top=y)
-            guards.append({"prefab": "prefabs/enemy", "name": f"Guard {len(guards) + 1}", "position": [x + p * 0.35, y, 0],
-                           "components": [{"type": "CharacterName", "Name": "Guard"}],
-                           "overrides": {"": {"components": {"AIController": {"PatrolLeft": 1.5, "PatrolRight": 1.5, "EnemyNumber": len(guards) + 1},
-                                                             "CharacterMotor": {"Direction": "Left"}}}}})
+            guards.append(kit.guard(f"Guard {len(guards) + 1}", x + p * 0.35, y, len(guards) + 1))
             plan.append(("attack", x + p * 0.35 - 1.6))
             x += p
     c += g("Home Stretch", x, x + 14, top=y)
-    c += level02.finish_along_x(x + 6, floor=y)
+    c += kit.finish_along_x(x + 6, floor=y)
     c.append(kit.death_volume("Below The World", -60, x + 60, -60, -45, -40, 40))
     course = {"name": "Course", "children": c}
-    scene = kit.level_scene(course, kit.scenery(length=x + 14, corner=False), LOOKS[look])
+    scene = kit.level_scene(course, kit.scenery(length=x + 14), kit.LOOKS[look])
     scene["entities"].insert(5, {"name": "Enemies", "children": guards})
-    (SCENES / f"{name}.json").write_text(json.dumps(scene, indent=1) + "\n")
+    kit.write(f"scenes/{name}.json", scene)
     return plan, x + 6, y
 
 
+def game_executable():
+    """The built game: $EMBERPATH_EXE, else the newest Release build of src/Desktop."""
+    named = os.environ.get("EMBERPATH_EXE")
+    if named:
+        return Path(named)
+    builds = sorted(ROOT.glob("src/Desktop/bin/Release/*/emberpath.dll"), key=lambda p: p.stat().st_mtime)
+    if not builds:
+        raise SystemExit("no Release build of the game: run `dotnet build -c Release src/Desktop` (or set EMBERPATH_EXE)")
+    return builds[-1]
+
+
 def trace(name, script):
-    path = Path("/tmp") / f"plan-{name}.txt"
-    path.write_text("\n".join(script) + "\n")
-    out = Path("/tmp") / f"plan-{name}.jsonl"
-    exe = ROOT / "src/Desktop/bin/Release/net10.0/emberpath.dll"
-    subprocess.run(["dotnet", str(exe), "--headless", "--scene", name, "--frames", "4000", "--input", str(path),
-                    "--prefs", f"/tmp/plan-{name}.prefs.json", "--trace", str(out)], check=True,
-                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env={**os.environ, "EMBERPATH_DATA": "/tmp/plan-data"})
+    with tempfile.TemporaryDirectory(prefix="emberpath-plan-") as tmp:
+        work = Path(tmp)
+        path = work / "input.txt"
+        path.write_text("\n".join(script) + "\n")
+        out = work / "trace.jsonl"
+        exe = game_executable()
+        run = ["dotnet", str(exe)] if exe.suffix == ".dll" else [str(exe)]
+        subprocess.run(run + ["--headless", "--scene", str(scene_path(name)), "--frames", "4000", "--input", str(path),
+                              "--prefs", str(work / "prefs.json"), "--trace", str(out)], check=True,
+                       stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env={**os.environ, "EMBERPATH_DATA": str(work / "data")})
+        lines = out.read_text().splitlines()
     rows = []
-    for line in out.read_text().splitlines():
+    for line in lines:
         d = json.loads(line)
         p = d["entities"]["Player"]
         rows.append((d["frame"], p["position"][0], p["position"][1], p["CharacterMotor"]["IsGrounded"]))
@@ -179,10 +183,11 @@ def plan_walk(name, plan, flag_x):
 
 
 def main():
-    names = [a for a in sys.argv[1:] if not a.startswith("--")] or list(RECIPES)
+    args = sys.argv[1:]
+    names = [a for i, a in enumerate(args) if not a.startswith("--") and (i == 0 or args[i - 1] != "--out")] or list(RECIPES)
     for name in names:
         plan, flag_x, floor = build(name)
-        print(f"wrote content/scenes/{name}.json (flag at x = {flag_x:.1f}, y = {floor:.1f})")
+        print(f"  {name}: the flag at x = {flag_x:.1f}, y = {floor:.1f}")
         if "--plan" in sys.argv:
             script, end = plan_walk(name, plan, flag_x)
             out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"

@@ -1,27 +1,18 @@
 #!/usr/bin/env python3
 """Writes content/scenes/Level03.json: a misty morning, a corner, and stones over a cold river.
 
-Kept out of the build; run `python3 content/scenes/source/level03.py`. The path runs along +x to a
+Kept out of the build; run `python3 content/scenes/source/level03.py` (`--out DIR`: another content folder). The path runs along +x to a
 corner at x = 40, then along -z.
 """
-import json
 import random
 import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
-import level01 as kit  # noqa: E402
+import kit  # noqa: E402
 
-OUT = Path(__file__).resolve().parents[1] / "Level03.json"
-kit.rng = random.Random(33)
-kit.CORNER_X = 40.0
-CX = kit.CORNER_X
+CX = 40.0  # the corner
 
-MORNING = {
-    "sun": {"Color": "#F4F1E6", "Intensity": 0.9},
-    "atmosphere": {"SkyTop": "#6F8FB8", "SkyHorizon": "#DCE3E6", "SkyBottom": "#A9B0A8", "AmbientSky": "#8FA0B8",
-                   "AmbientGround": "#4E5048", "Fog": True, "FogColor": "#D6DDE0", "FogStart": 18, "FogEnd": 95},
-}
 
 
 def course():
@@ -45,14 +36,15 @@ def course():
     c += kit.finish("Finish", CX, 2.0, -44)
     c.append(kit.coin_box("Coin Box 1", 26, 6.4))
     c.append(kit.coin_box("Coin Box 2", CX, 5.4, -20))
+    c.append(kit.checkpoint(0, 40, 2.0))
     c.append(kit.death_volume("Below The World", -60, CX + 60, -40, -25, -120, 40))
     return {"name": "Course", "children": c}
 
 
 def main():
-    backdrop = kit.scenery(length=CX)
-    OUT.write_text(json.dumps(kit.level_scene(course(), backdrop, MORNING), indent=1) + "\n")
-    print(f"wrote {OUT}")
+    kit.rng = random.Random(33)
+    backdrop = kit.scenery(length=CX, corner_x=CX)
+    kit.write("scenes/Level03.json", kit.level_scene(course(), backdrop, kit.MORNING))
 
 
 if __name__ == "__main__":

@@ -1,26 +1,17 @@
 #!/usr/bin/env python3
 """Writes content/scenes/Level04.json: dusk in the hills, two guards and a long way up.
 
-Kept out of the build; run `python3 content/scenes/source/level04.py`. The path runs along +x.
+Kept out of the build; run `python3 content/scenes/source/level04.py` (`--out DIR`: another content folder). The path runs along +x.
 """
-import json
 import random
 import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
-import level01 as kit  # noqa: E402
-import level02  # noqa: E402  (the flag along +x)
+import kit  # noqa: E402
 
-OUT = Path(__file__).resolve().parents[1] / "Level04.json"
-kit.rng = random.Random(44)
 LENGTH = 80.0
 
-DUSK = {
-    "sun": {"Color": "#E8B0C8", "Intensity": 0.85},
-    "atmosphere": {"SkyTop": "#1F2350", "SkyHorizon": "#C9789A", "SkyBottom": "#6E4A5E", "AmbientSky": "#5C5E8E",
-                   "AmbientGround": "#3E3040", "Fog": True, "FogColor": "#B07A96", "FogStart": 24, "FogEnd": 110},
-}
 
 
 def course():
@@ -34,8 +25,10 @@ def course():
     c += g("Rise", 34, 42, top=2.0)
     c += g("High Rise", 42, 52, top=5.0)
     c += g("Upland", 52, LENGTH + 8, top=5.0)
-    c += level02.finish_along_x(LENGTH - 2, floor=5.0)
+    c += kit.finish_along_x(LENGTH - 2, floor=5.0)
     c.append(kit.coin_box("Coin Box 1", 38, 4.9))
+    c.append(kit.checkpoint(0, 37, 2.0, enemy=1))
+    c.append(kit.checkpoint(1, 60, 5.0, enemy=1))
     c.append(kit.death_volume("Below The World", -60, LENGTH + 60, -40, -25, -40, 40))
     return {"name": "Course", "children": c}
 
@@ -51,11 +44,11 @@ def enemies():
 
 
 def main():
-    backdrop = kit.scenery(length=LENGTH, corner=False)
-    scene = kit.level_scene(course(), backdrop, DUSK)
+    kit.rng = random.Random(44)
+    backdrop = kit.scenery(length=LENGTH)
+    scene = kit.level_scene(course(), backdrop, kit.DUSK)
     scene["entities"].insert(5, enemies())
-    OUT.write_text(json.dumps(scene, indent=1) + "\n")
-    print(f"wrote {OUT}")
+    kit.write("scenes/Level04.json", scene)
 
 
 if __name__ == "__main__":

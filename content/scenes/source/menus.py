@@ -3,15 +3,14 @@
 
 Kept out of the build; run `python3 content/scenes/source/menus.py`.
 """
-import json
+import random
 import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
-import level01  # noqa: E402  (scenery builders)
+import kit  # noqa: E402  (scenery builders)
 from ui import button, panel, rt, stretch, text  # noqa: E402
 
-CONTENT = Path(__file__).resolve().parents[2]
 
 
 def fix_buttons(entity, path=""):
@@ -30,8 +29,8 @@ def scenery_backdrop():
         {"name": "Atmosphere", "components": [{"type": "Atmosphere", "SkyTop": "#3D6FB4", "SkyHorizon": "#F3D3A2", "SkyBottom": "#C9A27A",
                                                "AmbientSky": "#7C8FB0", "AmbientGround": "#5A4636", "Fog": True, "FogColor": "#EBCFA6",
                                                "FogStart": 30, "FogEnd": 140}]},
-        level01.scenery(),
-        {"name": "Ground", "children": level01.ground("Meadow Ground", -20, 20)},
+        kit.scenery(corner_x=78.0),
+        {"name": "Ground", "children": kit.ground("Meadow Ground", -20, 20)},
     ]
 
 
@@ -132,13 +131,11 @@ def fix_prefab_paths(entity, path=""):
         fix_prefab_paths(child)
 
 
-def write(path, data):
-    (CONTENT / path).parent.mkdir(parents=True, exist_ok=True)
-    (CONTENT / path).write_text(json.dumps(data, indent=1) + "\n")
-    print(f"wrote content/{path}")
+write = kit.write
 
 
 def main():
+    kit.rng = random.Random(11)
     write("scenes/MainMenu.json", main_menu())
     write("scenes/Launch.json", launch())
     panels = level_panels()

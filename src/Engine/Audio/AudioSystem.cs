@@ -23,6 +23,10 @@ internal interface IAudioBackend
 
     void Stop(int handle);
 
+    void Pause(int handle);
+
+    void Resume(int handle);
+
     void Close();
 }
 
@@ -48,6 +52,7 @@ public sealed class AudioSystem : RuntimeSystem
         public float MaxDistance;
         public double Start;
         public int Handle;
+        public bool Paused;
         public AudioBus Bus;
     }
 
@@ -58,6 +63,8 @@ public sealed class AudioSystem : RuntimeSystem
     private IAudioBackend? _backend;
     private string _silentReason = "a headless run has no audio";
     private bool _announced;
+    private bool _paused;
+    private double _pausedAt;
     private float _master = 1f, _music = 1f, _effects = 1f;
     private int _musicVoice = -1;
     private readonly string[] _recent = new string[RecentCapacity];
@@ -65,6 +72,34 @@ public sealed class AudioSystem : RuntimeSystem
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool HasDevice => _backend is not null;
+
+    /// <summary>
+    /// The game is paused: every voice playing now holds where it is (looping ones too) until
+    /// this is cleared, and its clip then goes on from there. Sounds started while paused (a
+    /// button's click, say) play as usual.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            if (value) _pausedAt = Now;
+            var held = Now - _pausedAt;
+            for (var i = 0; i < _voices.Length; i++)
+            {
+                ref var v = ref _voices[i];
+                if (!v.Active || v.Paused == value) continue;
+                if (value && Finished(ref v)) continue;
+                v.Paused = value;
+                if (!value) v.Start += held;
+                if (_backend is null || v.Handle < 0) continue;
+                if (value) _backend.Pause(v.Handle);
+                else _backend.Resume(v.Handle);
+            }
+        }
+    }
 
     /// <summary>Scales every sound, 0..1 (anything else is clamped; not a number counts as 1).</summary>
     public float MasterVolume
@@ -221,7 +256,7 @@ public sealed class AudioSystem : RuntimeSystem
     {
         if (!IsPlaying(source)) return 0f;
         ref var v = ref _voices[source.Voice];
-        var t = (float)((Now - v.Start) * v.Pitch);
+        var t = (float)(((v.Paused ? _pausedAt : Now) - v.Start) * v.Pitch);
         return v.Loop && v.Clip.Length > 0 ? t % v.Clip.Length : Math.Min(t, v.Clip.Length);
     }
 
@@ -271,6 +306,7 @@ public sealed class AudioSystem : RuntimeSystem
 
     private bool Finished(ref Voice v)
     {
+        if (v.Paused) return false;
         if (_backend is not null && v.Handle >= 0)
         {
             if (_backend.IsPlaying(v.Handle)) return false;

@@ -24,13 +24,23 @@ public sealed class CallbackList
 
     public int Count => Calls.Count;
 
+    /// <summary>Runs the calls the list holds now; calls added or removed by them count from the next invoke.</summary>
     public void Invoke()
     {
-        foreach (var call in Calls)
+        var calls = Snapshot.Rent(Calls, out var count);
+        try
         {
-            if (!call.Target.IsAlive() || call.Method.Length == 0) continue;
-            if (call.Argument.Length == 0) call.Target.SendMessage(call.Method, SendMessageOptions.RequireReceiver);
-            else call.Target.SendMessage(call.Method, call.Argument, SendMessageOptions.RequireReceiver);
+            for (var i = 0; i < count; i++)
+            {
+                var call = calls[i];
+                if (!call.Target.IsAlive() || call.Method.Length == 0) continue;
+                if (call.Argument.Length == 0) call.Target.SendMessage(call.Method, SendMessageOptions.RequireReceiver);
+                else call.Target.SendMessage(call.Method, call.Argument, SendMessageOptions.RequireReceiver);
+            }
+        }
+        finally
+        {
+            Snapshot.Return(calls, count);
         }
     }
 }

@@ -15,22 +15,31 @@ internal static class Messages
     public static void Send(Entity entity, string name, SendMessageOptions options)
     {
         var received = false;
-        var list = entity.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+
+        // Receivers may add or destroy components of this entity: the send goes to those it began with.
+        var list = Snapshot.Rent(entity.ComponentList, out var count);
+        try
         {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            var r = Find(c.GetType(), name);
-            if (r is null) continue;
-            received = true;
-            try
+            for (var i = 0; i < count; i++)
             {
-                r.InvokeNoArg(c);
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                var r = Find(c.GetType(), name);
+                if (r is null) continue;
+                received = true;
+                try
+                {
+                    r.InvokeNoArg(c);
+                }
+                catch (Exception e)
+                {
+                    Runtime.ReportException(c, name, e);
+                }
             }
-            catch (Exception e)
-            {
-                Runtime.ReportException(c, name, e);
-            }
+        }
+        finally
+        {
+            Snapshot.Return(list, count);
         }
 
         if (!received && options == SendMessageOptions.RequireReceiver) ReportNoReceiver(entity, name);
@@ -39,22 +48,31 @@ internal static class Messages
     public static void Send<T>(Entity entity, string name, T argument, SendMessageOptions options)
     {
         var received = false;
-        var list = entity.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+
+        // Receivers may add or destroy components of this entity: the send goes to those it began with.
+        var list = Snapshot.Rent(entity.ComponentList, out var count);
+        try
         {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            var r = Find(c.GetType(), name);
-            if (r is null) continue;
-            received = true;
-            try
+            for (var i = 0; i < count; i++)
             {
-                r.Invoke(c, argument);
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                var r = Find(c.GetType(), name);
+                if (r is null) continue;
+                received = true;
+                try
+                {
+                    r.Invoke(c, argument);
+                }
+                catch (Exception e)
+                {
+                    Runtime.ReportException(c, name, e);
+                }
             }
-            catch (Exception e)
-            {
-                Runtime.ReportException(c, name, e);
-            }
+        }
+        finally
+        {
+            Snapshot.Return(list, count);
         }
 
         if (!received && options == SendMessageOptions.RequireReceiver) ReportNoReceiver(entity, name);

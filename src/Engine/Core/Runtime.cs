@@ -56,7 +56,12 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Component> _scratch = [];
     private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;
+    private bool _destroyingRoots;
+    private int _systemWalks;
+    private int _hookWalks;
+    private bool _systemsRemoved;
     private bool _disposed;
+    private bool _abandoned;
 
     public Runtime(RuntimeOptions options)
     {
@@ -123,21 +128,111 @@ public sealed partial class Runtime : IDisposable
 
     // ---- systems ----
 
+    /// <summary>
+    /// Adds a system; it runs after those already there. Systems may be added and removed from
+    /// anywhere, hooks and other systems included: every walk over the systems goes by index up to
+    /// the count it began with, so an added system takes part from the next system phase of the
+    /// frame on (one added during the input phase runs its fixed step in the same frame), and is
+    /// found by <see cref="GetSystem{T}"/> at once.
+    /// </summary>
     public T AddSystem<T>(T system) where T : RuntimeSystem
     {
         system.Runtime = this;
-        _systems.Add(system);
+        system.Removed = false;
+        if (!_systems.Contains(system)) _systems.Add(system);
         return system;
+    }
+
+    /// <summary>
+    /// Takes a system out of the frame: it is skipped from this moment on and not found by
+    /// <see cref="GetSystem{T}"/>; its shutdown hook runs and it leaves the list once no walk over
+    /// the systems is in progress (at once from a component's hook, else at the end of that walk).
+    /// </summary>
+    public bool RemoveSystem(RuntimeSystem system)
+    {
+        if (system.Removed || !_systems.Contains(system)) return false;
+        system.Removed = true;
+        _systemsRemoved = true;
+        if (_systemWalks == 0) CommitSystemRemovals();
+        return true;
     }
 
     public T? GetSystem<T>() where T : RuntimeSystem
     {
-        foreach (var s in _systems)
+        for (var i = 0; i < _systems.Count; i++)
         {
-            if (s is T t) return t;
+            if (_systems[i] is T t && !t.Removed) return t;
         }
 
         return null;
+    }
+
+    private enum SystemPhase
+    {
+        BeginFrame,
+        FixedStep,
+        AfterUpdate,
+        AfterLateUpdate,
+        EndFrame,
+        SceneUnloading,
+        SceneLoaded,
+        Shutdown,
+    }
+
+    /// <summary>One phase of every system, in order; a system that throws is logged and the others go on.</summary>
+    private void RunSystems(SystemPhase phase, float dt = 0f)
+    {
+        var n = _systems.Count;
+        _systemWalks++;
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var s = _systems[i];
+                if (s.Removed) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case SystemPhase.BeginFrame: s.BeginFrame(); break;
+                        case SystemPhase.FixedStep: s.FixedStep(dt); break;
+                        case SystemPhase.AfterUpdate: s.AfterUpdate(dt); break;
+                        case SystemPhase.AfterLateUpdate: s.AfterLateUpdate(); break;
+                        case SystemPhase.EndFrame: s.EndFrame(); break;
+                        case SystemPhase.SceneUnloading: s.SceneUnloading(); break;
+                        case SystemPhase.SceneLoaded: s.SceneLoaded(); break;
+                        case SystemPhase.Shutdown: s.Shutdown(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    ReportSystemException(s, e);
+                }
+            }
+        }
+        finally
+        {
+            if (--_systemWalks == 0 && _systemsRemoved) CommitSystemRemovals();
+        }
+    }
+
+    private void CommitSystemRemovals()
+    {
+        _systemsRemoved = false;
+        for (var i = _systems.Count - 1; i >= 0; i--)
+        {
+            var s = _systems[i];
+            if (!s.Removed) continue;
+            _systems.RemoveAt(i);
+            try
+            {
+                s.Shutdown();
+            }
+            catch (Exception e)
+            {
+                ReportSystemException(s, e);
+            }
+        }
     }
 
     // ---- the frame ----
@@ -154,7 +249,7 @@ public sealed partial class Runtime : IDisposable
 
         // 1. Input.
         Input.BeginFrame(Clock.FrameCount);
-        foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
+        RunSystems(SystemPhase.BeginFrame);
 
         // 2. Scene loads (their creation hooks run as the scene is adopted).
         Scenes.ProcessPending();
@@ -169,18 +264,7 @@ public sealed partial class Runtime : IDisposable
             try
             {
                 RunList(_fixedUpdate, Hook.FixedUpdate);
-                var dt = Clock.FixedDeltaTime;
-                foreach (var s in _systems)
-                {
-                    try
-                    {
-                        s.FixedStep(dt);
-                    }
-                    catch (Exception e)
-                    {
-                        ReportSystemException(s, e);
-                    }
-                }
+                RunSystems(SystemPhase.FixedStep, Clock.FixedDeltaTime);
             }
             finally
             {
@@ -192,26 +276,15 @@ public sealed partial class Runtime : IDisposable
         RunList(_update, Hook.Update);
         Scheduler.Run();
         Routines.Run();
-        var frameDt = Clock.DeltaTime;
-        foreach (var s in _systems)
-        {
-            try
-            {
-                s.AfterUpdate(frameDt);
-            }
-            catch (Exception e)
-            {
-                ReportSystemException(s, e);
-            }
-        }
+        RunSystems(SystemPhase.AfterUpdate, Clock.DeltaTime);
 
         // 6. Late frame updates.
         RunList(_lateUpdate, Hook.LateUpdate);
-        foreach (var s in _systems) Guard(s, static x => x.AfterLateUpdate());
+        RunSystems(SystemPhase.AfterLateUpdate);
 
         // 7. Destruction.
         ProcessDestroys();
-        foreach (var s in _systems) Guard(s, static x => x.EndFrame());
+        RunSystems(SystemPhase.EndFrame);
     }
 
     /// <summary>The immediate-mode GUI pass; the window host calls it after drawing the scene.</summary>
@@ -223,18 +296,26 @@ public sealed partial class Runtime : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         var n = _pause.Count;
-        for (var i = 0; i < n; i++)
+        _hookWalks++;
+        try
         {
-            var c = _pause[i];
-            if (!c.EnableHookCalled) continue;
-            try
+            for (var i = 0; i < n; i++)
             {
-                c.OnApplicationPause(paused);
+                var c = _pause[i];
+                if (!c.EnableHookCalled || c.IsDestroyed) continue;
+                try
+                {
+                    c.OnApplicationPause(paused);
+                }
+                catch (Exception e)
+                {
+                    ReportException(c, nameof(Hook.OnApplicationPause), e);
+                }
             }
-            catch (Exception e)
-            {
-                ReportException(c, nameof(Hook.OnApplicationPause), e);
-            }
+        }
+        finally
+        {
+            _hookWalks--;
         }
     }
 
@@ -261,9 +342,27 @@ public sealed partial class Runtime : IDisposable
         _startPending.Clear();
     }
 
+    /// <summary>
+    /// Walks one hook list by index up to the count it began with: components created by a hook
+    /// join from the next walk, and destroyed ones are skipped and leave the list only once no
+    /// walk is in progress (see <see cref="CompactLists"/>).
+    /// </summary>
     private void RunList(List<Component> list, Hook hook)
     {
         var n = list.Count;
+        _hookWalks++;
+        try
+        {
+            Walk(list, hook, n);
+        }
+        finally
+        {
+            _hookWalks--;
+        }
+    }
+
+    private void Walk(List<Component> list, Hook hook, int n)
+    {
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
@@ -294,18 +393,6 @@ public sealed partial class Runtime : IDisposable
         _ => hook.ToString(),
     };
 
-    private void Guard(RuntimeSystem s, Action<RuntimeSystem> call)
-    {
-        try
-        {
-            call(s);
-        }
-        catch (Exception e)
-        {
-            ReportSystemException(s, e);
-        }
-    }
-
     // ---- errors ----
 
     /// <summary>Writes a hook's exception to the error log with the entity's path and the component's type.</summary>
@@ -333,24 +420,32 @@ public sealed partial class Runtime : IDisposable
             TriggerPhase.Stay => Hook.OnTriggerStay,
             _ => Hook.OnTriggerExit,
         };
-        var list = entity.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        // The hooks may add or destroy components of the entity: the event goes to those it began with.
+        var list = Snapshot.Rent(entity.ComponentList, out var count);
+        try
         {
-            var c = list[i];
-            if (!c.Hooks.Has(hook) || c.Stage == ComponentStage.Created || c.IsDestroyed) continue;
-            try
+            for (var i = 0; i < count; i++)
             {
-                switch (phase)
+                var c = list[i];
+                if (!c.Hooks.Has(hook) || c.Stage == ComponentStage.Created || c.IsDestroyed) continue;
+                try
                 {
-                    case TriggerPhase.Enter: c.OnTriggerEnter(other); break;
-                    case TriggerPhase.Stay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerExit(other); break;
+                    switch (phase)
+                    {
+                        case TriggerPhase.Enter: c.OnTriggerEnter(other); break;
+                        case TriggerPhase.Stay: c.OnTriggerStay(other); break;
+                        default: c.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    ReportException(c, hook.ToString(), e);
                 }
             }
-            catch (Exception e)
-            {
-                ReportException(c, hook.ToString(), e);
-            }
+        }
+        finally
+        {
+            Snapshot.Return(list, count);
         }
     }
 
@@ -367,13 +462,19 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// After a crash: disposing then runs no more hooks of the scene (its state may be half
+    /// updated), only the systems' shutdown that lets go of devices and files.
+    /// </summary>
+    internal void Abandon() => _abandoned = true;
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
-        foreach (var root in _roots.ToArray()) DestroyNow(root);
-        foreach (var s in _systems) Guard(s, static x => x.Shutdown());
+        if (!_abandoned) DestroyRoots(keepPersistent: false);
+        RunSystems(SystemPhase.Shutdown);
         if (t_current == this) t_current = null;
     }
 }

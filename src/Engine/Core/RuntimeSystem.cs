@@ -8,6 +8,9 @@ public abstract class RuntimeSystem
 {
     public Runtime Runtime { get; internal set; } = null!;
 
+    /// <summary>Taken out of the frame; it leaves the runtime's list at a safe point.</summary>
+    internal bool Removed { get; set; }
+
     /// <summary>Step 1, after input is sampled: event routing that must precede the frame's updates.</summary>
     protected internal virtual void BeginFrame() { }
 

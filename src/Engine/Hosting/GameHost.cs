@@ -15,14 +15,23 @@ public static class GameHost
     public const int ExitError = 1;
     public const int ExitBadInput = 2;
 
+    /// <summary>An exception escaped the frame loop: a crash report was written (see <see cref="CrashReport"/>).</summary>
+    public const int ExitCrash = 3;
+
     /// <summary>Builds a runtime for these options, with the module installed and no scene loaded.</summary>
     public static Runtime CreateRuntime(HostOptions options, IGameModule module, IInputSource? input, TextWriter? errors = null)
     {
         var contentRoot = options.ContentRoot ?? ContentLocator.Find()
             ?? throw new ContentException("the content folder was not found (set EMBERPATH_CONTENT, or run from the repository)");
         var prefsPath = options.PreferencesFile ?? UserDataPaths.PreferencesFile;
+        // What the store reports while it opens waits for the log; later reports (a failed save) go straight to it.
         var pendingErrors = new List<string>();
-        var prefs = new PreferenceStore(prefsPath, pendingErrors.Add);
+        DebugLog? log = null;
+        var prefs = new PreferenceStore(prefsPath, message =>
+        {
+            if (log is null) pendingErrors.Add(message);
+            else log.LogError(message);
+        });
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
@@ -47,6 +56,7 @@ public static class GameHost
         }
 
         foreach (var e in pendingErrors) runtime.Log.LogError(e);
+        log = runtime.Log;
         module.Install(runtime);
         return runtime;
     }
@@ -54,6 +64,12 @@ public static class GameHost
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        if (options.FindProblem() is { } problem)
+        {
+            errors.WriteLine(problem);
+            return ExitBadInput;
+        }
+
         ScriptedInput? script = null;
         if (options.InputFile is not null)
         {
@@ -66,7 +82,7 @@ public static class GameHost
                 errors.WriteLine(e.Message);
                 return ExitBadInput;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"{options.InputFile}: cannot be read: {e.Message}");
                 return ExitBadInput;
@@ -97,6 +113,8 @@ public static class GameHost
             return ExitBadInput;
         }
 
+        var recent = new RecentLogSink();
+        runtime.Log.AddSink(recent);
         using (runtime)
         using (window)
         {
@@ -108,47 +126,93 @@ public static class GameHost
 
             try
             {
-                if (options.Scene is null) runtime.Scenes.LoadNow(0);
-                else runtime.Scenes.LoadNow(options.Scene);
+                return RunFrames(options, runtime, window, errors);
             }
-            catch (ContentException e)
+            catch (Exception e)
             {
-                errors.WriteLine(e.Message);
+                // Past this point no game code runs: the teardown's hooks are skipped, so nothing
+                // half-updated reaches the preference store (every earlier change is on disk already).
+                runtime.Abandon();
+                errors.WriteLine(ReportCrash(e, runtime, recent));
+                return ExitCrash;
+            }
+        }
+    }
+
+    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
+    {
+        try
+        {
+            if (options.Scene is null) runtime.Scenes.LoadNow(0);
+            else runtime.Scenes.LoadNow(options.Scene);
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitBadInput;
+        }
+
+        TraceWriter? trace = null;
+        if (options.TraceFile is not null)
+        {
+            runtime.Log.KeepFrameLines = true;
+            FileStream traceStream;
+            try
+            {
+                traceStream = File.Create(options.TraceFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
                 return ExitBadInput;
             }
 
-            TraceWriter? trace = null;
-            if (options.TraceFile is not null)
-            {
-                runtime.Log.KeepFrameLines = true;
-                trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
-            }
+            trace = new TraceWriter(traceStream, options.TraceEntities);
+        }
 
-            using (trace)
+        using (trace)
+        {
+            var frameTime = 1.0 / runtime.Clock.FrameRate;
+            for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
             {
-                var frameTime = 1.0 / runtime.Clock.FrameRate;
-                for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+                double dt;
+                if (window is not null)
                 {
-                    double dt;
-                    if (window is not null)
-                    {
-                        if (window.ShouldClose) break;
-                        dt = window.BeginFrame(runtime);
-                    }
-                    else
-                    {
-                        dt = frameTime;
-                    }
-
-                    runtime.Frame(dt);
-                    trace?.WriteFrame(runtime);
-                    window?.Render(runtime);
+                    if (window.ShouldClose) break;
+                    dt = window.BeginFrame(runtime);
+                }
+                else
+                {
+                    dt = frameTime;
                 }
 
-                if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
+                runtime.Frame(dt);
+                trace?.WriteFrame(runtime);
+                window?.Render(runtime);
             }
+
+            if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Writes the crash report into the user data folder's logs/ and returns the line for standard error.</summary>
+    private static string ReportCrash(Exception e, Runtime runtime, RecentLogSink recent)
+    {
+        var scene = runtime.Scenes.ActiveName;
+        var frame = runtime.Clock.FrameCount;
+        string? path = null;
+        string? why;
+        try
+        {
+            path = CrashReport.Write(UserDataPaths.LogFolder, e, scene, frame, recent, DateTimeOffset.UtcNow, out why);
+        }
+        catch (InvalidOperationException noFolder)
+        {
+            why = noFolder.Message;
+        }
+
+        return CrashReport.StderrLine(e, scene, frame, path, why);
     }
 }

@@ -17,7 +17,7 @@ namespace Engine.Physics;
 /// Gravity is ours, not Jitter's: Jitter applies forces (gravity included) one step late, so ours
 /// are handed to its sub-step integration just before each step.
 /// </remarks>
-internal sealed partial class PhysicsSystem : RuntimeSystem
+internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
 {
     public const float DefaultFriction = 0.6f;
     public const float MinimumSize = 1e-4f;
@@ -40,7 +40,6 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
     private int _nextColliderId = 1;
     private long _phase;
     private long _syncedPhase = -1;
-    private long _syncedTransformChanges = -1;
     private double _simulatedTime;
     private bool _disposed;
 
@@ -98,6 +97,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         c.System = this;
         if (c.Id == 0) c.Id = _nextColliderId++;
         _colliders.Add(c);
+        Watch(c.Transform);
         MarkTopologyDirty();
     }
 
@@ -117,6 +117,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
 
         _colliders.Remove(c);
         c.System = null;
+        Unwatch(c.Transform);
         _phase++;
     }
 
@@ -150,6 +151,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         rb.PendingVelocity = Vector3.Zero;
         rb.PendingAngularVelocity = Vector3.Zero;
         _bodies.Add(rb);
+        Watch(rb.Transform);
         _orderDirty = true;
         MarkTopologyDirty();
     }
@@ -176,6 +178,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         rb.System = null;
         rb.ShowingInterpolated = false;
         _bodies.Remove(rb);
+        Unwatch(rb.Transform);
         MarkTopologyDirty();
     }
 
@@ -229,11 +232,15 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         }
     }
 
-    /// <summary>Pushes pending changes before a query when anything moved or was added since the last push.</summary>
+    /// <summary>
+    /// Before a query: the first one after a frame phase (or after anything was added or removed)
+    /// brings everything up to date; later ones in the same phase push only what moved since.
+    /// </summary>
     internal void EnsureSynced()
     {
-        if ((_syncedPhase == _phase && _syncedTransformChanges == Transform.ChangeCount) || _disposed) return;
-        PushTransforms();
+        if (_disposed) return;
+        if (_syncedPhase != _phase) PushTransforms();
+        else if (_moved.Count > 0) PushMoved();
     }
 
     /// <summary>Makes the simulation see every transform and setting as it is now.</summary>
@@ -343,6 +350,9 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
 
         // Parents are written before children; the synced matrices are read once all are in place.
         foreach (var rb in _bodies) rb.SyncedWorld = rb.Transform.LocalToWorldMatrix;
+
+        // Only the step has moved anything since the push before it, and the bodies now stand where it put them.
+        ArmMoved();
     }
 
     private static void PullPose(Rigidbody rb, JRigidBody body)

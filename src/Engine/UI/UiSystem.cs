@@ -153,11 +153,19 @@ public sealed class UiSystem : RuntimeSystem
         _event.Position = position;
         _event.Delta = delta;
         _event.PressPosition = position;
-        var list = target.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        // A handler may add or destroy components of its entity: the press goes to those it began with.
+        var list = Snapshot.Rent(target.ComponentList, out var count);
+        try
         {
-            var c = list[i];
-            if (c.Hooks.Has(Hook.OnPointerDown) && !c.IsDestroyed) Runtime.DispatchPointerDown(c, _event);
+            for (var i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c.Hooks.Has(Hook.OnPointerDown) && !c.IsDestroyed) Runtime.DispatchPointerDown(c, _event);
+            }
+        }
+        finally
+        {
+            Snapshot.Return(list, count);
         }
 
         if (button is not null && button.Interactable && button.IsActiveAndEnabled)
@@ -246,6 +254,7 @@ public sealed class UiSystem : RuntimeSystem
     {
         _gui.Clear();
         Runtime.RunGuiPass();
+        SaveNotice.Draw(this);
     }
 
     internal void AddGui(in GuiCommand command) => _gui.Add(command);

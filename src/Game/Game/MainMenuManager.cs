@@ -19,8 +19,7 @@ public sealed class MainMenuManager : Component
 
         // A stored value outside the levels (2 to 11) would load the launch scene, the menu or
         // nothing at all; it starts the first level instead.
-        var level = GlobalValues.LevelValue;
-        SceneManager.LoadScene(level is >= 2 and <= 11 ? level : 2);
+        SceneManager.LoadScene(GamePlayManager.StoredLevel());
     }
 
     public void SettingButton()

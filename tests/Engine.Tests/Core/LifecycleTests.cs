@@ -114,39 +114,51 @@ public sealed class LifecycleTests
         protected internal override void Awake() { if (Hook == "Awake") throw new InvalidOperationException("boom"); }
         protected internal override void OnEnable() { if (Hook == "OnEnable") throw new InvalidOperationException("boom"); }
         protected internal override void Start() { if (Hook == "Start") throw new InvalidOperationException("boom"); }
+        protected internal override void FixedUpdate() { if (Hook == "FixedUpdate") throw new InvalidOperationException("boom"); }
         protected internal override void Update()
         {
             Updates++;
             if (Hook == "Update") throw new InvalidOperationException("boom");
         }
+
+        protected internal override void LateUpdate() { if (Hook == "LateUpdate") throw new InvalidOperationException("boom"); }
     }
 
     private sealed class Counter : Component
     {
+        public int Fixed;
         public int Updates;
+        public int Late;
+        protected internal override void FixedUpdate() => Fixed++;
         protected internal override void Update() => Updates++;
+        protected internal override void LateUpdate() => Late++;
     }
 
     [Theory]
     [InlineData("Awake")]
     [InlineData("OnEnable")]
     [InlineData("Start")]
+    [InlineData("FixedUpdate")]
     [InlineData("Update")]
+    [InlineData("LateUpdate")]
     public void HookException_IsLoggedWithPathAndType_AndTheFrameGoesOn(string hook)
     {
         using var g = new TestGame();
         g.ExpectError("boom");
         var parent = g.Spawn("Level");
-        var other = g.Spawn("Good").AddComponent<Counter>();
+        var before = g.Spawn("Good").AddComponent<Counter>();
         var bad = g.Spawn("Bad");
         bad.Transform.SetParent(parent.Transform);
         var thrower = (Thrower)bad.AddComponent(new Thrower { Hook = hook });
+        var sibling = bad.AddComponent<Counter>(); // after the thrower, on its own entity
+        var after = g.Spawn("Later").AddComponent<Counter>(); // after it in every hook list
         g.Frame(3);
 
-        Assert.Equal(3, other.Updates);
+        // A thrower silences neither what comes before it nor what comes after it in the same list.
+        foreach (var c in new[] { before, sibling, after }) Assert.Equal((3, 3, 3), (c.Fixed, c.Updates, c.Late));
         Assert.Equal(3, thrower.Updates); // a failed creation hook does not stop the component
         var errors = g.Log.Entries.Where(x => x.Level == LogLevel.Error).Select(x => x.Message).ToList();
-        Assert.Equal(hook == "Update" ? 3 : 1, errors.Count);
+        Assert.Equal(hook is "FixedUpdate" or "Update" or "LateUpdate" ? 3 : 1, errors.Count);
         Assert.All(errors, m => Assert.StartsWith($"{hook} of Thrower on \"Level/Bad\" threw InvalidOperationException: boom", m));
     }
 
@@ -255,5 +267,71 @@ public sealed class LifecycleTests
         Assert.Equal(1, sw.Enables);
         Assert.True(b.ActiveSelf);
         Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable"], bj.Lines);
+    }
+
+    /// <summary>Notes its phases; can add or remove another system from any of them.</summary>
+    private sealed class PhaseSystem(string name, List<string> journal) : RuntimeSystem
+    {
+        public RuntimeSystem? AddOnBegin;
+        public RuntimeSystem? RemoveOnBegin;
+
+        protected internal override void BeginFrame()
+        {
+            journal.Add(name + ".Begin");
+            if (AddOnBegin is not null) Runtime.AddSystem(AddOnBegin);
+            if (RemoveOnBegin is not null) Runtime.RemoveSystem(RemoveOnBegin);
+            AddOnBegin = RemoveOnBegin = null;
+        }
+
+        protected internal override void FixedStep(float fixedDeltaTime) => journal.Add(name + ".Fixed");
+        protected internal override void AfterUpdate(float deltaTime) => journal.Add(name + ".After");
+        protected internal override void EndFrame() => journal.Add(name + ".End");
+        protected internal override void Shutdown() => journal.Add(name + ".Shutdown");
+    }
+
+    private sealed class SystemAdder : Component
+    {
+        public RuntimeSystem? Add;
+        public RuntimeSystem? Remove;
+
+        protected internal override void Update()
+        {
+            if (Add is not null) Runtime.AddSystem(Add);
+            if (Remove is not null) Runtime.RemoveSystem(Remove);
+            Add = Remove = null;
+        }
+    }
+
+    [Fact]
+    public void SystemsAddedOrRemovedFromASystem_JoinFromTheNextPhase_AndLeaveAtOnce()
+    {
+        using var g = new TestGame(withGame: false);
+        var journal = new List<string>();
+        var a = g.Runtime.AddSystem(new PhaseSystem("a", journal));
+        var c = g.Runtime.AddSystem(new PhaseSystem("c", journal));
+        var b = new PhaseSystem("b", journal);
+        a.AddOnBegin = b;      // as a click routed in the input phase creates the platform services
+        a.RemoveOnBegin = c;   // later in the same walk
+        g.Frame();
+        Assert.Equal(["a.Begin", "c.Shutdown", "a.Fixed", "b.Fixed", "a.After", "b.After", "a.End", "b.End"], journal);
+
+        journal.Clear();
+        g.Frame();
+        Assert.Equal(["a.Begin", "b.Begin", "a.Fixed", "b.Fixed", "a.After", "b.After", "a.End", "b.End"], journal);
+    }
+
+    [Fact]
+    public void SystemsAddedOrRemovedFromAComponentHook_TakeEffectInTheSameFrame()
+    {
+        using var g = new TestGame(withGame: false);
+        var journal = new List<string>();
+        var old = g.Runtime.AddSystem(new PhaseSystem("old", journal));
+        var added = new PhaseSystem("new", journal);
+        var hook = g.Spawn("Hook").AddComponent<SystemAdder>();
+        hook.Add = added;
+        hook.Remove = old;
+        g.Frame();
+        Assert.Equal(["old.Begin", "old.Fixed", "old.Shutdown", "new.After", "new.End"], journal);
+        Assert.False(g.Runtime.RemoveSystem(old)); // once only
     }
 }

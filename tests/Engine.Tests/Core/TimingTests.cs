@@ -17,6 +17,12 @@ public sealed class TimingTests
 
         private void Tick() => Calls.Add(("Tick", Time.FrameCount));
 
+        private void Chain()
+        {
+            Calls.Add(("Chain", Time.FrameCount));
+            Invoke("Ping", 0f); // due at once, but not in the run that is going on
+        }
+
         public void OnLand(float speed)
         {
             Received++;
@@ -107,18 +113,19 @@ public sealed class TimingTests
     }
 
     [Theory]
-    [InlineData(1f, 30, 31)]   // due at 0.5 s: runs in frame 30 (t = 0.5)
-    [InlineData(0.5f, 60, 61)] // half speed: twice as many frames
-    public void DelayedCall_RunsOnceWhenScaledTimeIsDue(float scale, long dueFrame, long checkFrame)
+    [InlineData("Ping", 1f, 30, 31)]   // due at 0.5 s: runs in frame 30 (t = 0.5)
+    [InlineData("Ping", 0.5f, 60, 61)] // half speed: twice as many frames
+    [InlineData("Chain", 1f, 30, 31)]  // schedules Ping with delay 0: a run calls only what was due when it began
+    public void DelayedCall_RunsOnceWhenScaledTimeIsDue(string method, float scale, long dueFrame, long checkFrame)
     {
         using var g = new TestGame();
         var t = g.Spawn("T").AddComponent<Target>();
         Time.TimeScale = scale;
-        t.Invoke("Ping", 0.5f);
-        Assert.True(t.IsInvoking("Ping"));
+        t.Invoke(method, 0.5f);
+        Assert.True(t.IsInvoking(method));
         g.Frame((int)checkFrame);
-        Assert.Equal([("Ping", dueFrame)], t.Calls);
-        Assert.False(t.IsInvoking("Ping"));
+        Assert.Equal(method == "Chain" ? [("Chain", dueFrame), ("Ping", dueFrame + 1)] : [("Ping", dueFrame)], t.Calls);
+        Assert.False(t.IsInvoking(method));
     }
 
     [Fact]
@@ -273,5 +280,39 @@ public sealed class TimingTests
         Assert.True(e.IsDestroyed && first.IsDestroyed && second.IsDestroyed);
         e.SendMessage("OnHit", 5f); // a destroyed entity's components receive nothing
         Assert.Equal((1, 1), (first.Hits, second.Hits));
+    }
+
+    private sealed class HitCounter : Component
+    {
+        public int Hits;
+
+        public void OnHit(float damage) => Hits++;
+    }
+
+    /// <summary>On a hit, destroys a receiver before it at once and adds a new receiver.</summary>
+    private sealed class Remover : Component
+    {
+        public Component? Before;
+        public HitCounter? Added;
+
+        public void OnHit(float damage)
+        {
+            Entity.DestroyImmediate(Before);
+            Added = Entity.AddComponent<HitCounter>();
+        }
+    }
+
+    [Fact]
+    public void ReceiversThatDestroyOrAddComponentsAtOnce_NeitherSkipNorGainAReceiver()
+    {
+        using var g = new TestGame();
+        var e = g.Spawn("Enemy");
+        var first = e.AddComponent<HitCounter>();
+        var remover = e.AddComponent<Remover>();
+        var last = e.AddComponent<HitCounter>();
+        remover.Before = first;
+        e.SendMessage("OnHit", 5f);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal((1, 1, 0), (first.Hits, last.Hits, remover.Added!.Hits));
     }
 }

@@ -23,7 +23,7 @@ public sealed class Level02Tests
         g.Frame(400);
         Assert.False(guard.IsAlive, "the guard on the home stretch falls to the combo");
         Assert.True(player.GetComponent<CharacterMotor>()!.IsAlive);
-        Assert.True(player.Transform.Position.X > 102f, $"past the flag (x = {player.Transform.Position.X})");
+        Assert.True(player.Transform.Position.X > 100.5f, $"at the flag, where the win takes the controls (x = {player.Transform.Position.X})");
         Assert.True(win.ActiveSelf);
         Assert.Equal(coins + 50, GlobalValues.Coins);
     }

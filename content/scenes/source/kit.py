@@ -1,0 +1,358 @@
+"""The level kit: builders shared by the level generators (blocks, ground, scenery, hazards,
+props, the flag, the looks and the level's fixed entities), and where they write.
+
+Each level script is a recipe over these builders. Every generator takes `--out DIR`, a content
+folder to write into instead of the repository's own (the CI check writes into a temporary one).
+Random choices come from the module-wide `rng`, which each recipe seeds before it builds.
+"""
+import json
+import math
+import random
+import sys
+from pathlib import Path
+
+CONTENT = Path(__file__).resolve().parents[2]
+rng = random.Random(11)
+
+
+def content_root():
+    """The content folder to write into: `--out DIR` on the command line, else the repository's."""
+    args = sys.argv[1:]
+    for i, a in enumerate(args):
+        if a == "--out" and i + 1 < len(args):
+            return Path(args[i + 1]).resolve()
+        if a.startswith("--out="):
+            return Path(a.split("=", 1)[1]).resolve()
+    return CONTENT
+
+
+def write(relative, data):
+    """Writes `data` as JSON at `relative` under the chosen content folder."""
+    path = content_root() / relative
+    path.parent.mkdir(parents=True, exist_ok=True)
+    path.write_text(json.dumps(data, indent=1) + "\n")
+    print(f"wrote {path}")
+
+
+STONE = ["#A39E96", "#9A958E", "#8C877F", "#938D85"]
+GRASS = "#6E9E43"
+EARTH = "#8A5F3C"
+MOSS = "#6F9A45"
+
+
+def box(name, x0, x1, y0, y1, z0=-2.0, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
+    """An axis-aligned block from its bounds; walkable tops get a strip of grass."""
+    e = {
+        "name": name,
+        "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+        "scale": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)],
+        "components": [],
+    }
+    if tag:
+        e["tag"] = tag
+    if not active:
+        e["active"] = False
+    if collider:
+        e["components"].append({"type": "BoxCollider"})
+    e["components"].append({"type": "MeshRenderer", "Shape": "Cube", "Color": color or rng.choice(STONE), "Static": True})
+    if extra:
+        e["components"].extend(extra)
+    out = [e]
+    if grass and y1 - y0 > 1.0:
+        # A band of stone under the turf along the face the camera sees, so cliffs read as cliffs.
+        out.append({
+            "name": name + " Lip",
+            "position": [e["position"][0], round(y1 - 0.22, 4), round(z0 - 0.03, 4)],
+            "scale": [round(x1 - x0 + 0.02, 4), 0.4, 0.08],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#8C7A63", "Static": True}],
+        })
+    if grass and color == EARTH:
+        # Strata across the visible face: darker bands of earth every metre and a bit below the lip.
+        y = y1 - 1.3
+        k = 0
+        while y > max(y0, -2.5):
+            out.append({
+                "name": f"{name} Stratum {k}",
+                "position": [e["position"][0], round(y, 4), round(z0 - 0.02, 4)],
+                "scale": [round(x1 - x0 + 0.01, 4), round(rng.uniform(0.12, 0.3), 3), 0.05],
+                "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": rng.choice(["#74492C", "#7E5332", "#6B4229"]), "Static": True}],
+            })
+            y -= rng.uniform(0.9, 1.4)
+            k += 1
+    if grass:
+        out.append({
+            "name": name + " Grass",
+            "position": [e["position"][0], round(y1 + 0.04, 4), e["position"][2]],
+            "scale": [round(x1 - x0 + 0.04, 4), 0.08, round(z1 - z0 + 0.04, 4)],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": MOSS, "Static": True}],
+        })
+    return out
+
+
+def ground(name, x0, x1, top=0.0, z0=-3.0, z1=3.0, depth=6.0):
+    """A stretch of earth with grass on top."""
+    return box(name, x0, x1, top - depth, top, z0, z1, color=EARTH, grass=True)
+
+
+def tree(i, x, z):
+    h = rng.uniform(1.6, 3.2)
+    crown = rng.uniform(2.3, 3.4)
+    return [
+        {"name": f"Trunk {i}", "position": [x, h / 2, z], "scale": [0.35, h / 2, 0.35],
+         "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#6B4A2E", "Static": True}]},
+        {"name": f"Crown {i}", "position": [x, h + crown * 0.3, z], "scale": [crown, crown * 0.9, crown],
+         "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": rng.choice(["#63994A", "#4F8A3C", "#5B9442", "#467E36"]), "Static": True}]},
+    ]
+
+
+def hill(i, x, z, r):
+    return {"name": f"Hill {i}", "position": [x, -r * 0.25, z], "scale": [r * 1.2, r, r],
+            "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": rng.choice(["#6F9350", "#7A9B57", "#668A4A"]), "Static": True}]}
+
+
+def scenery(length=None, corner_x=None):
+    """Trees and hills behind the path, and a meadow under them; with `corner_x`, also behind a
+    second arm that runs along -z from that corner."""
+    items = []
+    n = 0
+    # Behind the first arm (the camera looks along +z).
+    end = corner_x if length is None else length
+    items += box("Meadow", -30, end + 30, -0.6, -0.3, 4, 30, color=GRASS, collider=False)
+    x = -20.0
+    while x < end + 4:
+        items += tree(n, round(x, 2), round(rng.uniform(7, 13), 2))
+        n += 1
+        x += rng.uniform(3.2, 5.0)
+    for i, hx in enumerate(range(-40, int(end) + 40, 17)):
+        items.append(hill(i, hx + rng.uniform(-4, 4), rng.uniform(48, 60), rng.uniform(30, 48)))
+    if corner_x is None:
+        return {"name": "Scenery", "children": items}
+    # Behind the second arm (after the corner the camera looks along +x).
+    items += box("Meadow East", corner_x + 4, corner_x + 34, -0.6, -0.3, -90, 30, color=GRASS, collider=False)
+    z = 6.0
+    while z > -80:
+        items += tree(n, round(corner_x + rng.uniform(7, 13), 2), round(z, 2))
+        n += 1
+        z -= rng.uniform(3.2, 5.0)
+    for i, hz in enumerate(range(20, -110, -17)):
+        items.append(hill(100 + i, corner_x + rng.uniform(48, 60), hz + rng.uniform(-4, 4), rng.uniform(30, 48)))
+    return {"name": "Scenery", "children": items}
+
+
+def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0):
+    """Water or a fall too deep: whoever enters it dies."""
+    return {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
+                           {"type": "DeathTrigger"}]}
+
+
+def crate(name, x, floor):
+    return {"name": name, "tag": "Pushable", "position": [x, floor + 0.5, 0],
+            "components": [{"type": "Rigidbody", "Mass": 1, "Constraints": "FreezePositionZ, FreezeRotationX, FreezeRotationY"}, {"type": "BoxCollider"},
+                           {"type": "MeshRenderer", "Shape": "Cube", "Color": "#B07C45"}]}
+
+
+def lift(name, x, z, low, high):
+    """A platform in the river that goes up to the banks and down again, over and over."""
+    return {"name": name, "position": [x, low - 0.25, z], "scale": [3.5, 0.5, 5],
+            "components": [{"type": "BoxCollider"}, {"type": "MeshRenderer", "Shape": "Cube", "Color": "#8F8A82"},
+                           {"type": "Cycle", "Shift": [0, high - low, 0], "Target": "Loop", "ForwardDuration": 2.5,
+                            "BackwardDuration": 2.5, "OutPauseDuration": 1.5, "HomePauseDuration": 1.0}]}
+
+
+def lever(name, x, floor, z):
+    """A post with a handle, and the action volume around it that opens the way on."""
+    post = {"name": name, "position": [x, floor + 0.6, z], "scale": [0.2, 1.2, 0.2],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#5E4630", "Static": True}]}
+    handle = {"name": name + " Handle", "position": [x, floor + 1.25, z], "scale": [0.35, 0.35, 0.35],
+              "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": "#D8452F"}]}
+    specific = lambda path: {"Target": "Specific", "Object": path}
+    volume = {"name": name + " Volume", "position": [x - 1.2, floor + 1, z],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [3, 2, 4]},
+                             {"type": "OnAction",
+                              "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                              "Commands": [
+                                  {"Command": "Enable", "Object": specific("Course/Bridge")},
+                                  {"Command": "MoveTo", "Float": 2, "Object": specific("Course/Gate"), "Target": specific("Course/Gate Open")},
+                                  {"Command": "Scale", "Float": 4, "Vector": [0.2, 0.2, 0.2], "Object": specific("Course/Lever Handle")},
+                                  {"Command": "Destroy", "Object": {"Target": "Self"}},
+                              ]}]}
+    return [post, handle, volume]
+
+
+def finish(name, x, floor, z):
+    """The flag at the end of the course."""
+    pole = {"name": name, "position": [x + 1.5, floor + 1.75, z], "scale": [0.12, 1.75, 0.12],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#E8E2D0", "Static": True}]}
+    flag = {"name": name + " Flag", "position": [x + 1.5, floor + 3.0, z + 0.55], "scale": [0.05, 0.7, 1.0],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E0823C", "Static": True}]}
+    volume = {"name": name + " Volume", "tag": "Finish", "position": [x, floor + 1.5, z],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 3, 2]}]}
+    return [pole, flag, volume]
+
+
+def coin_box(name, x, y, z=0.0):
+    """A golden box up in the air: jump into it for coins."""
+    return {"name": name, "tag": "coinbox", "position": [x, y, z], "scale": [0.8, 0.8, 0.8],
+            "components": [{"type": "BoxCollider", "IsTrigger": True},
+                           {"type": "MeshRenderer", "Shape": "Cube", "Color": "#F5B940"}],
+            "children": [{"name": "Band", "scale": [1.04, 0.25, 1.04],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#B9782A"}]}]}
+
+
+def checkpoint(index, x, floor, z=0.0, enemy=0, name=None, size=(2.0, 4.0, 6.0)):
+    """Checkpoint `index` (0, 1, ... in the order they are met): a lantern post at (x, floor, z) and the
+    volume that saves it when the player walks in; the lantern lights once it is reached. After a death
+    the player comes back standing at (x, floor, z), and the enemies numbered `enemy` or lower stay
+    beaten. `level_scene` gathers every checkpoint of the course into the level's checkpoint table, so
+    this one call (its one entity added to the course) is all a level needs."""
+    post = {"name": "Post", "position": [0, 0.9, 1.6], "scale": [0.12, 1.8, 0.12],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#4E3B2A"}]}
+    lantern = {"name": "Lantern", "position": [0, 1.9, 1.6], "scale": [0.34, 0.34, 0.34],
+               "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#6A6058"}],
+               "children": [{"name": "Lit", "active": False, "scale": [1.08, 1.08, 1.08],
+                             "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#FFB347"}]}]}
+    return {"name": name or f"Checkpoint {index}", "position": [x, floor, z],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": list(size), "Center": [0, size[1] / 2, 0]},
+                           {"type": "CheckPointVolume", "Index": index}],
+            "children": [post, lantern],
+            "_checkpoint": {"index": index, "position": [x, floor, z], "enemy": enemy}}
+
+
+def _gather_checkpoints(entity, found):
+    """Takes the checkpoint records out of an entity tree (they are not part of the scene format)."""
+    if "_checkpoint" in entity:
+        found.append(entity.pop("_checkpoint"))
+    for child in entity.get("children", []):
+        _gather_checkpoints(child, found)
+    return found
+
+
+def checkpoint_manager(course_entity):
+    """The level's checkpoint table, from the checkpoints placed on the course; None when it has none."""
+    found = sorted(_gather_checkpoints(course_entity, []), key=lambda c: c["index"])
+    if not found:
+        return None
+    if [c["index"] for c in found] != list(range(len(found))):
+        raise ValueError(f"checkpoint indices must run 0, 1, ... without gaps: {[c['index'] for c in found]}")
+    return {"name": "Checkpoints", "components": [{
+        "type": "CheckPointManager", "Player": "Player",
+        "checkPointEnemy": [c["enemy"] for c in found],
+        "checkPointPositions": [c["position"] for c in found]}]}
+
+
+def slope(name, x0, top, bottom, degrees):
+    """A ramp that falls from `top` at x0 to `bottom`, as a rotated slab with earth under it."""
+    rise = top - bottom
+    run = rise / math.tan(math.radians(degrees))
+    length = math.hypot(run, rise)
+    cx, cy = x0 + run / 2, (top + bottom) / 2
+    thick = 0.6
+    # The slab's top face runs along the slope: move its centre down along the normal by half its thickness.
+    nx, ny = math.sin(math.radians(degrees)), math.cos(math.radians(degrees))
+    slab = {
+        "name": name,
+        "position": [round(cx - nx * thick / 2, 4), round(cy - ny * thick / 2, 4), 0],
+        "rotation": [0, 0, -degrees],
+        "scale": [round(length, 4), thick, 4],
+        "components": [{"type": "BoxCollider"}, {"type": "MeshRenderer", "Shape": "Cube", "Color": "#A0998F", "Static": True}],
+    }
+    fill = box(name + " Earth", x0, x0 + run, bottom - 6, bottom, color=EARTH, collider=False)
+    return [slab] + fill
+
+
+SUNNY = {
+    "sun": {"Color": "#FFE9C7", "Intensity": 1.05},
+    "atmosphere": {"SkyTop": "#3D6FB4", "SkyHorizon": "#F3D3A2", "SkyBottom": "#C9A27A", "AmbientSky": "#7C8FB0",
+                   "AmbientGround": "#5A4636", "Fog": True, "FogColor": "#EBCFA6", "FogStart": 30, "FogEnd": 140},
+}
+
+
+EVENING = {
+    "sun": {"Color": "#FFC79A", "Intensity": 0.95},
+    "atmosphere": {"SkyTop": "#2B3F7A", "SkyHorizon": "#F2A36B", "SkyBottom": "#B0705A", "AmbientSky": "#6E6F9E",
+                   "AmbientGround": "#5A3E36", "Fog": True, "FogColor": "#E7A57E", "FogStart": 28, "FogEnd": 130},
+}
+
+MORNING = {
+    "sun": {"Color": "#F4F1E6", "Intensity": 0.9},
+    "atmosphere": {"SkyTop": "#6F8FB8", "SkyHorizon": "#DCE3E6", "SkyBottom": "#A9B0A8", "AmbientSky": "#8FA0B8",
+                   "AmbientGround": "#4E5048", "Fog": True, "FogColor": "#D6DDE0", "FogStart": 18, "FogEnd": 95},
+}
+
+DUSK = {
+    "sun": {"Color": "#E8B0C8", "Intensity": 0.85},
+    "atmosphere": {"SkyTop": "#1F2350", "SkyHorizon": "#C9789A", "SkyBottom": "#6E4A5E", "AmbientSky": "#5C5E8E",
+                   "AmbientGround": "#3E3040", "Fog": True, "FogColor": "#B07A96", "FogStart": 24, "FogEnd": 110},
+}
+
+LOOKS = {
+    "noon": SUNNY,
+    "evening": EVENING,
+    "morning": MORNING,
+    "dusk": DUSK,
+    "night": {"sun": {"Color": "#A8B8FF", "Intensity": 0.6},
+              "atmosphere": {"SkyTop": "#0B1030", "SkyHorizon": "#3A4A7A", "SkyBottom": "#2A2A40", "AmbientSky": "#4A5A8A",
+                             "AmbientGround": "#2A2630", "Fog": True, "FogColor": "#3A4868", "FogStart": 20, "FogEnd": 90}},
+    "autumn": {"sun": {"Color": "#FFD08A", "Intensity": 1.0},
+               "atmosphere": {"SkyTop": "#4A78B0", "SkyHorizon": "#F0C890", "SkyBottom": "#B08050", "AmbientSky": "#8A8AA0",
+                              "AmbientGround": "#6A4A30", "Fog": True, "FogColor": "#E8C8A0", "FogStart": 26, "FogEnd": 120}},
+    "storm": {"sun": {"Color": "#C8D0D8", "Intensity": 0.7},
+              "atmosphere": {"SkyTop": "#30384A", "SkyHorizon": "#7A8490", "SkyBottom": "#4A4E54", "AmbientSky": "#6A7480",
+                             "AmbientGround": "#3A3C40", "Fog": True, "FogColor": "#70787E", "FogStart": 16, "FogEnd": 80}},
+}
+
+
+def level_scene(course_entity, scenery_entity, look=SUNNY):
+    """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI
+    (and the checkpoint table, when the course has checkpoints)."""
+    checkpoints = checkpoint_manager(course_entity)
+    scene = {"format": 1, "entities": [
+        {"name": "Main Camera", "tag": "MainCamera", "position": [0, 5, -13], "rotation": [12, 0, 0],
+         "components": [
+             {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
+             {"type": "AudioListener"},
+             {"type": "PlatformerCamera", "Target": "Player", "Distance": 13, "TargetOffset": [0.5, -2, 0]}]},
+        {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
+        {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"]}]},
+        scenery_entity,
+        course_entity,
+        {"prefab": "prefabs/player", "position": [0, 0, 0],
+         "overrides": {"": {"components": {"PlayerController": {"ActionUI": "Play Screen/Action"}}}}},
+        {"name": "Enemy Bars", "layer": 5, "components": [
+            {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5, "SortOrder": 10},
+            {"type": "EnemyDisplayManager", "HealthPrototype": {"prefab": "prefabs/ui/health-bar"}, "Player": "Player", "Offset": [0, 0.01]}]},
+        {"prefab": "prefabs/ui/level-panels",
+         "overrides": {"": {"components": {"GamePlayManager": {"Control_Buttons": "Play Screen"}}}}},
+        {"prefab": "prefabs/ui/play-screen",
+         "overrides": {
+             "Stick": {"components": {"TouchMovement": {"Controller": "Player"}}},
+             "Jump": {"components": {"TouchJump": {"Motor": "Player"}}},
+             "Attack": {"components": {"TouchAttack": {"Motor": "Player"}}},
+             "Action": {"components": {"TouchAction": {"Motor": "Player"}}},
+         }},
+    ]}
+    if checkpoints:
+        scene["entities"].append(checkpoints)
+    return scene
+
+
+def finish_along_x(x, floor=0.0):
+    """The flag, facing the camera on a path along +x, standing on ground at height `floor`."""
+    pole = {"name": "Finish", "position": [x, 1.75, 1.2], "scale": [0.12, 1.75, 0.12],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#E8E2D0", "Static": True}]}
+    flag = {"name": "Finish Flag", "position": [x + 0.55, 3.0, 1.2], "scale": [1.0, 0.7, 0.05],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E0823C", "Static": True}]}
+    volume = {"name": "Finish Volume", "tag": "Finish", "position": [x, 1.5, 0],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [2, 3, 6]}]}
+    for e in (pole, flag, volume):
+        e["position"][1] += floor
+    return [pole, flag, volume]
+
+
+def guard(name, x, floor, number):
+    """A guard pacing to and fro around x, facing the way the player comes from."""
+    return {"prefab": "prefabs/enemy", "name": name, "position": [x, floor, 0],
+            "components": [{"type": "CharacterName", "Name": "Guard"}],
+            "overrides": {"": {"components": {"AIController": {"PatrolLeft": 1.5, "PatrolRight": 1.5, "EnemyNumber": number},
+                                              "CharacterMotor": {"Direction": "Left"}}}}}
