@@ -24,6 +24,14 @@ public sealed class VolumeAndMusicTests
 
         public void Stop(int handle) => Voices[handle] = Voices[handle] with { Playing = false };
 
+        public void Pause(int handle)
+        {
+        }
+
+        public void Resume(int handle)
+        {
+        }
+
         public void Close()
         {
         }
