@@ -200,6 +200,47 @@ def coin_box(name, x, y, z=0.0):
                           "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#B9782A"}]}]}
 
 
+def checkpoint(index, x, floor, z=0.0, enemy=0, name=None, size=(2.0, 4.0, 6.0)):
+    """Checkpoint `index` (0, 1, ... in the order they are met): a lantern post at (x, floor, z) and the
+    volume that saves it when the player walks in; the lantern lights once it is reached. After a death
+    the player comes back standing at (x, floor, z), and the enemies numbered `enemy` or lower stay
+    beaten. `level_scene` gathers every checkpoint of the course into the level's checkpoint table, so
+    this one call (its one entity added to the course) is all a level needs."""
+    post = {"name": "Post", "position": [0, 0.9, 1.6], "scale": [0.12, 1.8, 0.12],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#4E3B2A"}]}
+    lantern = {"name": "Lantern", "position": [0, 1.9, 1.6], "scale": [0.34, 0.34, 0.34],
+               "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#6A6058"}],
+               "children": [{"name": "Lit", "active": False, "scale": [1.08, 1.08, 1.08],
+                             "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#FFB347"}]}]}
+    return {"name": name or f"Checkpoint {index}", "position": [x, floor, z],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": list(size), "Center": [0, size[1] / 2, 0]},
+                           {"type": "CheckPointVolume", "Index": index}],
+            "children": [post, lantern],
+            "_checkpoint": {"index": index, "position": [x, floor, z], "enemy": enemy}}
+
+
+def _gather_checkpoints(entity, found):
+    """Takes the checkpoint records out of an entity tree (they are not part of the scene format)."""
+    if "_checkpoint" in entity:
+        found.append(entity.pop("_checkpoint"))
+    for child in entity.get("children", []):
+        _gather_checkpoints(child, found)
+    return found
+
+
+def checkpoint_manager(course_entity):
+    """The level's checkpoint table, from the checkpoints placed on the course; None when it has none."""
+    found = sorted(_gather_checkpoints(course_entity, []), key=lambda c: c["index"])
+    if not found:
+        return None
+    if [c["index"] for c in found] != list(range(len(found))):
+        raise ValueError(f"checkpoint indices must run 0, 1, ... without gaps: {[c['index'] for c in found]}")
+    return {"name": "Checkpoints", "components": [{
+        "type": "CheckPointManager", "Player": "Player",
+        "checkPointEnemy": [c["enemy"] for c in found],
+        "checkPointPositions": [c["position"] for c in found]}]}
+
+
 def slope(name, x0, top, bottom, degrees):
     """A ramp that falls from `top` at x0 to `bottom`, as a rotated slab with earth under it."""
     rise = top - bottom
@@ -263,8 +304,10 @@ LOOKS = {
 
 
 def level_scene(course_entity, scenery_entity, look=SUNNY):
-    """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI."""
-    return {"format": 1, "entities": [
+    """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI
+    (and the checkpoint table, when the course has checkpoints)."""
+    checkpoints = checkpoint_manager(course_entity)
+    scene = {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 5, -13], "rotation": [12, 0, 0],
          "components": [
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
@@ -289,6 +332,9 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
              "Action": {"components": {"TouchAction": {"Motor": "Player"}}},
          }},
     ]}
+    if checkpoints:
+        scene["entities"].append(checkpoints)
+    return scene
 
 
 def finish_along_x(x, floor=0.0):

@@ -59,6 +59,8 @@ def course():
     c.append(kit.coin_box("Coin Box 1", 5, 2.9))
     c.append(kit.coin_box("Coin Box 2", 45, 8.3))
     c.append(kit.coin_box("Coin Box 3", CORNER_X, 5.1, -31.5))
+    c.append(kit.checkpoint(0, 30, 3.5))
+    c.append(kit.checkpoint(1, 70, 2.2))
     return {"name": "Course", "children": c}
 
 

@@ -36,6 +36,7 @@ def course():
     c += kit.finish("Finish", CX, 2.0, -44)
     c.append(kit.coin_box("Coin Box 1", 26, 6.4))
     c.append(kit.coin_box("Coin Box 2", CX, 5.4, -20))
+    c.append(kit.checkpoint(0, 40, 2.0))
     c.append(kit.death_volume("Below The World", -60, CX + 60, -40, -25, -120, 40))
     return {"name": "Course", "children": c}
 

@@ -56,6 +56,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Component> _scratch = [];
     private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;
+    private bool _destroyingRoots;
     private int _systemWalks;
     private int _hookWalks;
     private bool _systemsRemoved;
@@ -472,12 +473,9 @@ public sealed partial class Runtime : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
-        if (!_abandoned)
-        {
-            foreach (var root in _roots.ToArray()) DestroyNow(root);
-        }
-
+        if (!_abandoned) DestroyRoots(keepPersistent: false);
         RunSystems(SystemPhase.Shutdown);
+        Log.Dispose();
         if (t_current == this) t_current = null;
     }
 }

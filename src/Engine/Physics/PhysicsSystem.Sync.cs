@@ -25,6 +25,7 @@ internal sealed partial class PhysicsSystem
 
         foreach (var rb in _bodies) PushBody(rb);
 
+        if (_joints.Count > 0) SyncJoints();
         _syncedPhase = _phase;
         ArmMoved();
     }

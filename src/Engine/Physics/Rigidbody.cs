@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Content;
 using Engine.Core;
 using Engine.Hosting;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -24,6 +25,7 @@ namespace Engine.Physics;
 public sealed class Rigidbody : Component, ITraceable
 {
     /// <summary>Kilograms.</summary>
+    [Positive]
     public float Mass = 1f;
 
     /// <summary>Linear drag per second (0: none).</summary>
@@ -63,6 +65,9 @@ public sealed class Rigidbody : Component, ITraceable
     internal PhysicsSystem? System;
     internal JRigidBody? Body;
     internal readonly List<Collider> Colliders = [];
+
+    /// <summary>Bodies a joint ties this one to without contacts between them (one entry per joint).</summary>
+    internal readonly List<Rigidbody> JointPartners = [];
     internal bool MassDirty = true;
     internal int Depth;
 

@@ -48,7 +48,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _screenHeight;
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
-        _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
+        _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
         _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength;
 
     private ShadowMap? _shadow;
@@ -70,6 +70,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locFogEnd = Loc("fogEnd");
         _locFogOn = Loc("fogOn");
         _locUnlit = Loc("unlit");
+        _locFlash = Loc("flash");
         _locShininess = Loc("shininess");
         _locUseNormalMap = Loc("useNormalMap");
         _locNormalStrength = Loc("normalStrength");
@@ -287,7 +288,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = r.DrawnMesh!;
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
-        ApplyMaterial(r.Material, r.Color);
+        ApplyMaterial(r.Material, r.Color, r.Flash);
         var world = r.Transform.LocalToWorldMatrix;
         var mirrored = world.GetDeterminant() < 0;
         var twoSided = r.Material?.DoubleSided ?? false;
@@ -455,8 +456,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Array.Fill(_last, float.NaN); // material uniforms are set again for this camera
     }
 
-    private void ApplyMaterial(Material? m, Core.Color tint)
+    private void ApplyMaterial(Material? m, Core.Color tint, float flash = 0f)
     {
+        SetCached(9, _locFlash, Math.Clamp(flash, 0f, 1f));
         var c = m?.Color ?? Core.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.Convert(new Core.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(m?.MainTexture);

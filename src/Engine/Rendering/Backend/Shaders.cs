@@ -50,6 +50,7 @@ internal static class Shaders
         uniform float fogEnd;
         uniform float fogOn;
         uniform float unlit;
+        uniform float flash;
         uniform float shininess;
         uniform float useNormalMap;
         uniform float normalStrength;
@@ -100,7 +101,7 @@ internal static class Shaders
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (albedo.a < 0.01) discard;
-            if (unlit > 0.5) { finalColor = albedo; return; }
+            if (unlit > 0.5) { finalColor = vec4(mix(albedo.rgb, vec3(1.0), flash), albedo.a); return; }
             vec3 n = normalize(fragNormal);
             if (doubleSided > 0.5 && gl_FrontFacing) n = -n;
             vec3 l = -normalize(lightDir);
@@ -114,7 +115,7 @@ internal static class Shaders
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + ambientSky * rim;
             float d = length(viewPos - fragPosition);
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
-            finalColor = vec4(mix(lit, fogColor, f), albedo.a);
+            finalColor = vec4(mix(mix(lit, fogColor, f), vec3(1.0), flash), albedo.a);
         }
         """;
 

@@ -30,10 +30,14 @@ public class Weapon : Component
     internal Attack _attack = Attack.Default();
     internal Vector3 _forward;
 
+    /// <summary><see cref="AttackBy"/> has given <see cref="_attack"/> (a hazard strikes with its authored attack until then).</summary>
+    internal bool _hasAttack;
+
     /// <summary>Arms the weapon for <paramref name="attack"/>'s window; the dash, if any, starts now.</summary>
     public void AttackBy(CharacterMotor? performer, Attack attack, Vector3 forward)
     {
         _attack = attack;
+        _hasAttack = true;
         _attackTimer = attack.Duration;
         _damagePerformer = performer;
         _hitCount = 0;
@@ -97,8 +101,9 @@ public class Weapon : Component
             }
         }
 
+        // A corpse whose collider stays (a death volume killed it) must not absorb the swing.
         var motor = target!.GetComponent<CharacterMotor>();
-        if (motor is null || ReferenceEquals(motor, _damagePerformer))
+        if (motor is null || ReferenceEquals(motor, _damagePerformer) || !motor.IsAlive)
         {
             if (report) Debug.Log("issue ");
             return;
@@ -119,12 +124,14 @@ public class Weapon : Component
     }
 
     /// <summary>Builds the hit and tells the target, the weapon and the attacker; the window then closes.</summary>
-    internal void Deliver(CharacterMotor target)
+    internal void Deliver(CharacterMotor target) => Deliver(target, in _attack);
+
+    internal void Deliver(CharacterMotor target, in Attack attack)
     {
         var position = Transform.Position;
         var performer = _damagePerformer.IsAlive() ? _damagePerformer : null;
-        var hit = new Hit(position, MathUtil.Normalized(position - target.Transform.Position), _attack.Damage,
-            performer?.Entity, _attack.HitPause, _attack.HitPauseDelay);
+        var hit = new Hit(position, MathUtil.Normalized(position - target.Transform.Position), attack.Damage,
+            performer?.Entity, attack.HitPause, attack.HitPauseDelay);
         target.Entity.SendMessage("OnHit", hit);
         Entity.SendMessage("OnHitTarget", hit);
         performer?.Entity.SendMessage("OnHitTarget", hit);

@@ -26,6 +26,7 @@ public sealed partial class CharacterMotor
     private static readonly int s_turn = Animator.StringToHash("Turn");
     private static readonly int s_comboBreak = Animator.StringToHash("ComboBreak");
     private static readonly int s_secondJump = Animator.StringToHash("SecondJump");
+    private static readonly int s_isDead = Animator.StringToHash("IsDead");
     private static readonly int s_swing = Animator.StringToHash("Swing");
 
     /// <summary>Smallest gap between two foot steps, in seconds.</summary>
@@ -92,6 +93,9 @@ public sealed partial class CharacterMotor
         animator.SetFloat(s_turn, MathUtil.WrapAngle(WalkAngle - Transform.EulerAngles.Y) / 180f);
         animator.SetBool(s_comboBreak, _wantsToBreakCombo);
         animator.SetBool(s_secondJump, _isSecondJumping);
+
+        // "KeepFalling" holds the dead and the knocked-out alike; this tells the controller which.
+        animator.SetBool(s_isDead, !IsAlive);
 
         animator.Speed = _speedUp;
 

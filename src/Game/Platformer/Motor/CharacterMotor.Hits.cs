@@ -220,6 +220,15 @@ public sealed partial class CharacterMotor
 
     private void endCombo(Weapon weapon)
     {
+        // A step asked for while the controller was already blending out of the combo is never
+        // taken: left set, the trigger would play that step, unarmed, after the next press.
+        if (_animator is { } animator)
+        {
+            animator.ResetTrigger(s_startCombo);
+            animator.ResetTrigger(s_continueCombo);
+            animator.ResetTrigger(s_lateComboStart);
+        }
+
         _comboIndex = 0;
         _isDoingCombo = false;
         _wantsToAttack = false;
