@@ -417,4 +417,38 @@ public sealed class RopeTests
         Assert.Equal(left.Z, hand[2].GetSingle());
         Assert.Equal(3, player.GetProperty("animator").GetProperty("bones").GetProperty("Head").GetArrayLength());
     }
+
+    [Fact]
+    public void OnARope_TheWeaponIsPutAway_AttacksAreDropped_AndNoLedgeOrWallCounts()
+    {
+        var (g, m) = Scene();
+        using var _ = g;
+        Catch(g, m);
+        Assert.False(m.Weapon!.Entity.ActiveSelf);
+
+        _keys.Held.Add(Key.Digit1);
+        g.Frame();
+        _keys.Held.Clear();
+        g.Frame(20);
+        Assert.False(m.IsAttacking);
+        Assert.False(m._wantsToAttack);
+
+        // A ledge volume's offer is refused, and a wall beside the rope is no wall to slide or jump from.
+        var ledge = g.Spawn("Ledge");
+        ledge.AddComponent<BoxCollider>().IsTrigger = true;
+        m.Grab(ledge.AddComponent<Edge>());
+        Assert.Null(m._edge);
+        m._wall = ledge;
+        m._wallNormal = -m.Transform.Forward;
+        Assert.False(m.IsOnWall);
+        m._wall = null;
+
+        // Let go with a jump: the weapon comes back.
+        _keys.Held.Add(Key.Space);
+        g.Frame(2);
+        _keys.Held.Clear();
+        g.Frame();
+        Assert.False(m.IsHangingOnRope);
+        Assert.True(m.Weapon.Entity.ActiveSelf);
+    }
 }
