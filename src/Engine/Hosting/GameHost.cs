@@ -47,7 +47,7 @@ public static class GameHost
         {
             try
             {
-                runtime.Log.AddSink(new FileLogSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log")));
+                runtime.Log.AddFileSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -57,8 +57,17 @@ public static class GameHost
 
         foreach (var e in pendingErrors) runtime.Log.LogError(e);
         log = runtime.Log;
-        module.Install(runtime);
-        if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
+        try
+        {
+            module.Install(runtime);
+            if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+
         return runtime;
     }
 
@@ -123,23 +132,12 @@ public static class GameHost
             window = windowFactory();
         }
 
-        Runtime runtime;
-        try
-        {
-            runtime = CreateRuntime(options, module, script, errors);
-        }
-        catch (ContentException e)
-        {
-            window?.Dispose();
-            errors.WriteLine(e.Message);
-            return ExitBadInput;
-        }
-
-        var recent = new RecentLogSink();
-        runtime.Log.AddSink(recent);
-        using (runtime)
+        using var runtime = TryCreateRuntime(options, module, script, errors);
         using (window)
         {
+            if (runtime is null) return ExitBadInput;
+            var recent = new RecentLogSink();
+            runtime.Log.AddSink(recent);
             if (window is not null && !window.TryOpen(options, runtime, out var why))
             {
                 errors.WriteLine(why);
@@ -164,6 +162,33 @@ public static class GameHost
         }
     }
 
+    private static Runtime? TryCreateRuntime(HostOptions options, IGameModule module, IInputSource? input, TextWriter errors)
+    {
+        try
+        {
+            return CreateRuntime(options, module, input, errors);
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    private static TraceWriter? OpenTrace(HostOptions options, Runtime runtime, TextWriter errors)
+    {
+        runtime.Log.KeepFrameLines = true;
+        try
+        {
+            return new TraceWriter(File.Create(options.TraceFile!), options.TraceEntities);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
     {
         try
@@ -177,47 +202,29 @@ public static class GameHost
             return ExitBadInput;
         }
 
-        TraceWriter? trace = null;
-        if (options.TraceFile is not null)
+        using var trace = options.TraceFile is null ? null : OpenTrace(options, runtime, errors);
+        if (options.TraceFile is not null && trace is null) return ExitBadInput;
+
+        var frameTime = 1.0 / runtime.Clock.FrameRate;
+        for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
-            runtime.Log.KeepFrameLines = true;
-            FileStream traceStream;
-            try
+            double dt;
+            if (window is not null)
             {
-                traceStream = File.Create(options.TraceFile);
+                if (window.ShouldClose) break;
+                dt = window.BeginFrame(runtime);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
-                return ExitBadInput;
+                dt = frameTime;
             }
 
-            trace = new TraceWriter(traceStream, options.TraceEntities);
+            runtime.Frame(dt);
+            trace?.WriteFrame(runtime);
+            window?.Render(runtime);
         }
 
-        using (trace)
-        {
-            var frameTime = 1.0 / runtime.Clock.FrameRate;
-            for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
-            {
-                double dt;
-                if (window is not null)
-                {
-                    if (window.ShouldClose) break;
-                    dt = window.BeginFrame(runtime);
-                }
-                else
-                {
-                    dt = frameTime;
-                }
-
-                runtime.Frame(dt);
-                trace?.WriteFrame(runtime);
-                window?.Render(runtime);
-            }
-
-            if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
-        }
+        if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
 
         return ExitOk;
     }
