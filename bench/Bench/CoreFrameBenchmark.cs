@@ -119,3 +119,25 @@ public sealed class TeardownBenchmark : IBenchmark
         }
     }
 }
+
+/// <summary>Reading one very wide object (10,000 and 40,000 keys): the time should grow with the key count, not its square.</summary>
+public sealed class WideObjectBenchmark : IBenchmark
+{
+    public string Name => "wide-object";
+
+    public void Run()
+    {
+        foreach (var count in (int[])[10_000, 40_000])
+        {
+            var sb = new StringBuilder("{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\"");
+            for (var i = 0; i < count; i++) sb.Append(",\"f").Append(i).Append("\":0");
+            sb.Append("}]}]}");
+            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+            Engine.Content.JsonNode.Parse(bytes, "wide.json");
+            var watch = Stopwatch.StartNew();
+            const int Runs = 5;
+            for (var r = 0; r < Runs; r++) Engine.Content.JsonNode.Parse(bytes, "wide.json");
+            Console.WriteLine($"an object of {count:N0} keys: {watch.Elapsed.TotalMilliseconds / Runs:F1} ms to read");
+        }
+    }
+}

@@ -411,7 +411,8 @@ def write_climbing():
     def hang(p):
         a = TAU * p
         return {
-            **HANG_ARMS, "Spine": (-3, 0, 0), "Head": (-10, 0, 0), "Hips": (3 * S(a), 0, 0),
+            # Chest up to the wall, so the hands reach the top corners of the ledge.
+            **HANG_ARMS, "Spine": (6, 0, 0), "Chest": (4, 0, 0), "Head": (-14, 0, 0), "Hips": (2 * S(a), 0, 0),
             "LeftUpperLeg": (-18 - 6 * S(a), 0, -4), "RightUpperLeg": (-6 - 6 * S(a), 0, 4),
             "LeftLowerLeg": (25, 0, 0), "RightLowerLeg": (15, 0, 0), "LeftFoot": (30, 0, 0), "RightFoot": (30, 0, 0),
         }

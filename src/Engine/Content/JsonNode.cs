@@ -74,9 +74,21 @@ public sealed class JsonNode
         JsonKind.Bool => BoolValue ? "true" : "false",
         JsonKind.Number => $"the number {NumberText}",
         JsonKind.String => $"the text \"{Text}\"",
-        JsonKind.Array => "an array",
+        JsonKind.Array => IsShortVector() ? $"[{string.Join(", ", Items.Select(i => i.NumberText))}]" : "an array",
         _ => "an object",
     };
+
+    // A vector or colour is shown as written: "found [0, 1, 1]" says more than "found an array".
+    private bool IsShortVector()
+    {
+        if (Items.Count is 0 or > 4) return false;
+        foreach (var i in Items)
+        {
+            if (i.Kind != JsonKind.Number) return false;
+        }
+
+        return true;
+    }
 
     public double AsDouble() => double.Parse(NumberText!, NumberStyles.Float, CultureInfo.InvariantCulture);
 

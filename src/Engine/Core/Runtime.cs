@@ -475,6 +475,7 @@ public sealed partial class Runtime : IDisposable
         MakeCurrent();
         if (!_abandoned) DestroyRoots(keepPersistent: false);
         RunSystems(SystemPhase.Shutdown);
+        Log.Dispose();
         if (t_current == this) t_current = null;
     }
 }

@@ -47,7 +47,7 @@ public static class GameHost
         {
             try
             {
-                runtime.Log.AddSink(new FileLogSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log")));
+                runtime.Log.AddFileSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -57,8 +57,39 @@ public static class GameHost
 
         foreach (var e in pendingErrors) runtime.Log.LogError(e);
         log = runtime.Log;
-        module.Install(runtime);
+        try
+        {
+            module.Install(runtime);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+
+        if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
         return runtime;
+    }
+
+    // The device the ad filter sees and the ping answers, as the command line chose them.
+    private static void InstallChosenDevice(Runtime runtime, HostOptions options)
+    {
+        var machine = DeviceInfo.Current();
+        var device = new DeviceInfo(options.DeviceOperatingSystem ?? machine.OperatingSystem, options.DeviceMemoryMb ?? machine.SystemMemorySize);
+        IPingFacility? ping = options.PingMilliseconds is { } ms ? new ScriptedPingFacility { AnswerMilliseconds = ms >= 0 ? ms : null } : null;
+        PlatformServices.Install(runtime, new PlatformOptions
+        {
+            Device = device,
+            Ping = ping,
+            UtcClock = runtime.Clock.Deterministic ? new SimulatedUtcClock(runtime.Clock) : null,
+        });
+        var answer = options.PingMilliseconds switch
+        {
+            null => "real",
+            < 0 => "never answered",
+            { } p => $"{p} ms",
+        };
+        runtime.Log.Log($"Device: \"{device.OperatingSystem}\", {device.SystemMemorySize} MB; ping: {answer}");
     }
 
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
@@ -101,28 +132,20 @@ public static class GameHost
             window = windowFactory();
         }
 
-        Runtime runtime;
-        try
-        {
-            runtime = CreateRuntime(options, module, script, errors);
-        }
-        catch (ContentException e)
-        {
-            window?.Dispose();
-            errors.WriteLine(e.Message);
-            return ExitBadInput;
-        }
-
-        var recent = new RecentLogSink();
-        runtime.Log.AddSink(recent);
-        using (runtime)
+        using var runtime = TryCreateRuntime(options, module, script, errors);
         using (window)
         {
+            if (runtime is null) return ExitBadInput;
+            var recent = new RecentLogSink();
+            runtime.Log.AddSink(recent);
             if (window is not null && !window.TryOpen(options, runtime, out var why))
             {
                 errors.WriteLine(why);
                 return ExitError;
             }
+
+            // Only a player at the window sees a browser open: headless and scripted runs record links.
+            if (window is not null && script is null) ExternalLinks.Of(runtime).UseSystemBrowser();
 
             try
             {
@@ -139,6 +162,33 @@ public static class GameHost
         }
     }
 
+    private static Runtime? TryCreateRuntime(HostOptions options, IGameModule module, IInputSource? input, TextWriter errors)
+    {
+        try
+        {
+            return CreateRuntime(options, module, input, errors);
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    private static TraceWriter? OpenTrace(HostOptions options, Runtime runtime, TextWriter errors)
+    {
+        runtime.Log.KeepFrameLines = true;
+        try
+        {
+            return new TraceWriter(File.Create(options.TraceFile!), options.TraceEntities);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
     {
         try
@@ -152,47 +202,29 @@ public static class GameHost
             return ExitBadInput;
         }
 
-        TraceWriter? trace = null;
-        if (options.TraceFile is not null)
+        using var trace = options.TraceFile is null ? null : OpenTrace(options, runtime, errors);
+        if (options.TraceFile is not null && trace is null) return ExitBadInput;
+
+        var frameTime = 1.0 / runtime.Clock.FrameRate;
+        for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
-            runtime.Log.KeepFrameLines = true;
-            FileStream traceStream;
-            try
+            double dt;
+            if (window is not null)
             {
-                traceStream = File.Create(options.TraceFile);
+                if (window.ShouldClose) break;
+                dt = window.BeginFrame(runtime);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
-                return ExitBadInput;
+                dt = frameTime;
             }
 
-            trace = new TraceWriter(traceStream, options.TraceEntities);
+            runtime.Frame(dt);
+            trace?.WriteFrame(runtime);
+            window?.Render(runtime);
         }
 
-        using (trace)
-        {
-            var frameTime = 1.0 / runtime.Clock.FrameRate;
-            for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
-            {
-                double dt;
-                if (window is not null)
-                {
-                    if (window.ShouldClose) break;
-                    dt = window.BeginFrame(runtime);
-                }
-                else
-                {
-                    dt = frameTime;
-                }
-
-                runtime.Frame(dt);
-                trace?.WriteFrame(runtime);
-                window?.Render(runtime);
-            }
-
-            if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
-        }
+        if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
 
         return ExitOk;
     }

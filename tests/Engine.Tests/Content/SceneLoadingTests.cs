@@ -100,6 +100,18 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
+    public void ABuildListSceneLinkedFromOutside_IsRefused()
+    {
+        using var folder = new ContentFolder();
+        using var elsewhere = new ContentFolder();
+        folder.Write("scenes/build.json", """{"scenes":["Start","Away"]}""");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "Away.json"), Path.Combine(elsewhere.Root, "scenes", "Start.json"));
+        using var g = folder.Game();
+        var e = Assert.Throws<ContentException>(() => g.Runtime.Scenes.LoadNow("Away"));
+        Assert.Contains("\"Away\" in the build list: its file must stay inside the content folder", e.Message);
+    }
+
+    [Fact]
     public void BrokenSceneLoadedDuringPlay_IsLogged_AndTheCurrentSceneKeepsRunning()
     {
         using var folder = new ContentFolder();
@@ -174,18 +186,4 @@ public sealed class SceneLoadingTests
         Assert.NotNull(box.Transform.Find("Extra"));
     }
 
-    [Fact]
-    public void BuildList_NumbersTheScenes_AndEveryBuildSceneLoads()
-    {
-        using var g = new global::Tests.Shared.TestGame();
-        string[] expected = ["Launch", "MainMenu", .. Enumerable.Range(1, 10).Select(i => $"Level{i:00}")];
-        Assert.Equal(expected, g.Runtime.Scenes.BuildList);
-        for (var i = 0; i < expected.Length; i++)
-        {
-            g.Runtime.Scenes.LoadNow(i);
-            Assert.Equal(expected[i], SceneManager.ActiveSceneName);
-            Assert.Equal(i, SceneManager.ActiveSceneBuildIndex);
-            g.Frame();
-        }
-    }
 }

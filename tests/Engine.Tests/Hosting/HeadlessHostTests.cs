@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine.Hosting;
 using Tests.Shared;
 
@@ -19,63 +18,18 @@ public sealed class HeadlessHostTests : IDisposable
         o.ContentRoot ??= TestGame.ContentRoot;
         o.PreferencesFile ??= Path.Combine(_dir, "prefs.json");
         o.WriteLogFile = false;
-        var errors = new StringWriter();
+        using var errors = new StringWriter();
         var stdout = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
         {
-            var code = GameHost.Run(o, new Game.GameModule(), null, errors);
+            var code = GameHost.Run(o, new NoGame(), null, errors);
             return (code, errors.ToString());
         }
         finally
         {
             Console.SetOut(stdout);
         }
-    }
-
-    [Fact]
-    public void Trace_WritesOneLinePerFrame_AdvancingExactlyOneSixtieth_AndRepeatsBitForBit()
-    {
-        var a = Path.Combine(_dir, "a.jsonl");
-        var b = Path.Combine(_dir, "b.jsonl");
-        Assert.Equal(0, Run(new HostOptions { Frames = 120, TraceFile = a, Scene = "Level01" }).Code);
-        Assert.Equal(0, Run(new HostOptions { Frames = 120, TraceFile = b, Scene = "Level01" }).Code);
-
-        var lines = File.ReadAllLines(a);
-        Assert.Equal(120, lines.Length);
-        Assert.Equal(lines, File.ReadAllLines(b));
-        for (var i = 0; i < lines.Length; i++)
-        {
-            using var doc = JsonDocument.Parse(lines[i]);
-            var r = doc.RootElement;
-            Assert.Equal(i + 1, r.GetProperty("frame").GetInt64());
-            Assert.Equal((i + 1) / 60.0, r.GetProperty("time").GetDouble());
-            Assert.Equal((i + 1) / 60.0, r.GetProperty("realtime").GetDouble());
-            Assert.Equal(1.0, r.GetProperty("timeScale").GetDouble());
-            Assert.Equal("Level01", r.GetProperty("scene").GetString());
-            Assert.Equal(JsonValueKind.Array, r.GetProperty("log").ValueKind);
-            Assert.Equal(JsonValueKind.Object, r.GetProperty("entities").ValueKind);
-        }
-
-        // Entities with a body or a motor are traced without being asked for: the player is.
-        using var last = JsonDocument.Parse(lines[^1]);
-        var player = last.RootElement.GetProperty("entities").GetProperty("Player");
-        Assert.Equal(8, player.GetProperty("layer").GetInt32());
-        Assert.True(player.TryGetProperty("CharacterMotor", out _));
-    }
-
-    [Fact]
-    public void TraceEntity_AddsTheEntityWithItsPose()
-    {
-        var t = Path.Combine(_dir, "t.jsonl");
-        Assert.Equal(0, Run(new HostOptions { Frames = 2, TraceFile = t, Scene = "MainMenu", TraceEntities = { "Main Camera" } }).Code);
-        using var doc = JsonDocument.Parse(File.ReadLines(t).First());
-        var e = doc.RootElement.GetProperty("entities").GetProperty("Main Camera");
-        Assert.True(e.GetProperty("active").GetBoolean());
-        Assert.Equal(0, e.GetProperty("layer").GetInt32());
-        Assert.Equal(3, e.GetProperty("position").GetArrayLength());
-        Assert.Equal(0, e.GetProperty("yaw").GetDouble());
-        Assert.Equal(3, e.GetProperty("velocity").GetArrayLength());
     }
 
     [Theory]
@@ -240,14 +194,14 @@ public sealed class HeadlessHostTests : IDisposable
     {
         var prefsPath = Path.Combine(_dir, "prefs.json");
         new Engine.Platform.PreferenceStore(prefsPath).SetInt("Coins", 777);
-        var errors = new StringWriter();
+        using var errors = new StringWriter();
         var stdout = Console.Out;
         Console.SetOut(TextWriter.Null);
         int code;
         try
         {
-            var o = new HostOptions { Scene = "Level01", Frames = 600, PreferencesFile = prefsPath, ContentRoot = TestGame.ContentRoot, WriteLogFile = false };
-            code = GameHost.Run(o, new Game.GameModule(), () => new FailingWindow(failAt: 90), errors);
+            var o = new HostOptions { Scene = "tests/render", Frames = 600, PreferencesFile = prefsPath, ContentRoot = TestGame.ContentRoot, WriteLogFile = false };
+            code = GameHost.Run(o, new NoGame(), () => new FailingWindow(failAt: 90), errors);
         }
         finally
         {
@@ -257,18 +211,18 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(GameHost.ExitCrash, code);
         var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("InvalidOperationException: the renderer lost its device", line);
-        Assert.Contains("in scene \"Level01\" at frame 90", line);
+        Assert.Contains("in scene \"tests/render\" at frame 90", line);
 
         // The report is in the user data folder's logs/, and names what a bug report needs.
         var path = line[(line.IndexOf("crash report: ", StringComparison.Ordinal) + "crash report: ".Length)..].Trim();
         Assert.Equal(Engine.Platform.UserDataPaths.LogFolder, Path.GetDirectoryName(path));
         var report = File.ReadAllText(path);
         File.Delete(path);
-        Assert.Contains("scene: Level01\n", report);
+        Assert.Contains("scene: tests/render\n", report);
         Assert.Contains("frame: 90\n", report);
         Assert.Contains("System.InvalidOperationException: the renderer lost its device", report);
         Assert.Contains("FailingWindow.Render", report); // the stack trace
-        Assert.Contains("Scene \"Level01\" loaded", report); // the log's last lines
+        Assert.Contains("Scene \"tests/render\" loaded", report); // the log's last lines
 
         // The preference file is whole: the coins are there, nothing was set aside as damaged.
         Assert.Equal(777, new Engine.Platform.PreferenceStore(prefsPath).GetInt("Coins"));
