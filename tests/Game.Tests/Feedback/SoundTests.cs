@@ -92,6 +92,31 @@ public sealed class SoundTests
         Assert.Null(g.Runtime.GetSystem<AudioSystem>()!.Music);
     }
 
+    [Fact]
+    public void Music_IsMadeAside_StartsWhenReady_AndGoesOnIntoASceneWithTheSameTrack()
+    {
+        using var g = new TestGame();
+        var player = g.Runtime.GetSystem<MusicPlayer>()!;
+        player.PlayWithoutDevice = true;
+        var audio = g.Runtime.GetSystem<AudioSystem>()!;
+        g.Load("Level04");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.Music is null && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            g.Frame();
+            Thread.Sleep(2);
+        }
+
+        var evening = audio.Music;
+        Assert.Equal("music-evening", evening?.Name);
+        g.Load("Level02");
+        g.Frame();
+        Assert.Same(evening, audio.Music);
+        g.Load("tests/physics-drop");
+        g.Frame();
+        Assert.Null(audio.Music);
+    }
+
     [Theory]
     [InlineData("{\"scenes\": {\"Level01\": \"polka\"}}", "content/audio/music.json:1:24: at $.scenes.Level01: expected a track name")]
     [InlineData("{\"tracks\": {}}", "content/audio/music.json:1:1: at $: expected \"scenes\"")]
