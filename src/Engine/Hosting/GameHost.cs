@@ -60,6 +60,7 @@ public static class GameHost
         try
         {
             module.Install(runtime);
+            if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
         }
         catch
         {
@@ -68,6 +69,27 @@ public static class GameHost
         }
 
         return runtime;
+    }
+
+    // The device the ad filter sees and the ping answers, as the command line chose them.
+    private static void InstallChosenDevice(Runtime runtime, HostOptions options)
+    {
+        var machine = DeviceInfo.Current();
+        var device = new DeviceInfo(options.DeviceOperatingSystem ?? machine.OperatingSystem, options.DeviceMemoryMb ?? machine.SystemMemorySize);
+        IPingFacility? ping = options.PingMilliseconds is { } ms ? new ScriptedPingFacility { AnswerMilliseconds = ms >= 0 ? ms : null } : null;
+        PlatformServices.Install(runtime, new PlatformOptions
+        {
+            Device = device,
+            Ping = ping,
+            UtcClock = runtime.Clock.Deterministic ? new SimulatedUtcClock(runtime.Clock) : null,
+        });
+        var answer = options.PingMilliseconds switch
+        {
+            null => "real",
+            < 0 => "never answered",
+            { } p => $"{p} ms",
+        };
+        runtime.Log.Log($"Device: \"{device.OperatingSystem}\", {device.SystemMemorySize} MB; ping: {answer}");
     }
 
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
@@ -121,6 +143,9 @@ public static class GameHost
                 errors.WriteLine(why);
                 return ExitError;
             }
+
+            // Only a player at the window sees a browser open: headless and scripted runs record links.
+            if (window is not null && script is null) ExternalLinks.Of(runtime).UseSystemBrowser();
 
             try
             {

@@ -30,6 +30,26 @@ public sealed class HostOptions
     /// <summary>Writes the log file in the user data folder (off in tests).</summary>
     public bool WriteLogFile { get; set; } = true;
 
+    /// <summary>The operating-system description the platform services report; null: the machine's.</summary>
+    public string? DeviceOperatingSystem { get; set; }
+
+    /// <summary>The system memory in MB the platform services report; null: the machine's.</summary>
+    public int? DeviceMemoryMb { get; set; }
+
+    /// <summary>A scripted ping: every ping answers in this many milliseconds; −1: no ping is ever answered; null: real pings.</summary>
+    public int? PingMilliseconds { get; set; }
+
+    /// <summary>Whether the platform services are told anything other than the machine's own answers.</summary>
+    public bool ChoosesDevice => DeviceOperatingSystem is not null || DeviceMemoryMb is not null || PingMilliseconds is not null;
+
+    /// <summary>Parses a ping answer: milliseconds (0 or more), or "none" for pings that are never answered.</summary>
+    public static bool TryParsePing(string text, out int milliseconds)
+    {
+        milliseconds = -1;
+        if (text == "none") return true;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out milliseconds);
+    }
+
     public const int MinimumSide = 16;
 
     public const int MaximumSide = 16384;

@@ -86,7 +86,7 @@ public sealed class CoinBox : Component
         if (_lidHinge.IsAlive())
         {
             var open = Smooth(Math.Clamp((t - 0.1f) / 0.5f, 0f, 1f));
-            _lidHinge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -open * 1.9f);
+            _lidHinge.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, open * 1.9f);
         }
 
         StepCoins(t, dt);
@@ -169,6 +169,10 @@ public sealed class CoinBox : Component
             if (v.Y < -1.5f) v.Y = -1.5f; // they float down once past the top of their leap
             _velocities[i] = v;
             coin.Transform.Position += v * dt;
+
+            // Each coin shrinks away just before it is counted in.
+            var left = Math.Clamp((CountedAt(i) - t) / 0.25f, 0f, 1f);
+            coin.Transform.LocalScale = new Vector3(0.32f, 0.04f, 0.32f) * (0.2f + (0.8f * left));
             coin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) *
                                            Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 9f + i);
         }

@@ -9,6 +9,24 @@ public sealed class MainMenuManager : Component
 {
     public Entity? SettingPopUp;
 
+    /// <summary>The rate-us button; hidden while the settings give it no web address.</summary>
+    public Entity? RateUsButton;
+
+    /// <summary>The more-games button; hidden while the settings give it no web address.</summary>
+    public Entity? MoreGamesButton;
+
+    protected override void Start()
+    {
+        var settings = PlatformServices.Of(Runtime).Settings;
+        ShowFor(RateUsButton, settings.RateUsUrl);
+        ShowFor(MoreGamesButton, settings.MoreGamesUrl);
+    }
+
+    private static void ShowFor(Entity? button, string url)
+    {
+        if (button.IsAlive() && !ExternalLinks.IsWebAddress(url, out _)) button.SetActive(false);
+    }
+
     public void PlayButton()
     {
         if (AdmobAdsManager.Instance is { } ads)

@@ -93,7 +93,12 @@ public sealed class SceneRoadTests
         using var g = new TestGame();
         GlobalValues.cutScene = stored;
         g.Load("Launch");
-        g.Frame(230);
+        for (var i = 0; i < 230; i++)
+        {
+            g.Frame();
+            PlatformServices.Of(g.Runtime).Overlay?.CloseAd();
+        }
+
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
         Assert.Equal(1, GlobalValues.cutScene);
         Assert.Single(g.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cutScene", StringComparison.Ordinal));
