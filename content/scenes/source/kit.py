@@ -48,8 +48,9 @@ NEAR = -1.2
 FLOOR = -14.0
 
 
-def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
-    """An axis-aligned block from its bounds; walkable tops get a strip of grass."""
+def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True, solid=None):
+    """An axis-aligned block from its bounds; walkable tops get a strip of grass. `solid` gives the
+    collider other bounds (y0, y1, z0, z1) than the block drawn."""
     e = {
         "name": name,
         "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
@@ -60,12 +61,20 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
         e["tag"] = tag
     if not active:
         e["active"] = False
+    drawn = e
+    if solid:
+        # The block that stands (named as the piece) and the block that is drawn, apart.
+        sy0, sy1, sz0, sz1 = solid
+        drawn = {"name": name + " Block", "position": e["position"], "scale": e["scale"], "components": []}
+        e["position"] = [e["position"][0], round((sy0 + sy1) / 2, 4), round((sz0 + sz1) / 2, 4)]
+        e["scale"] = [e["scale"][0], round(sy1 - sy0, 4), round(sz1 - sz0, 4)]
     if collider:
         e["components"].append({"type": "BoxCollider"})
-    e["components"].append({"type": "MeshRenderer", "Shape": "Cube", "Color": color or rng.choice(STONE), "Static": True})
+    drawn["components"].append({"type": "MeshRenderer", "Shape": "Cube", "Color": color or rng.choice(STONE), "Static": True})
     if extra:
         e["components"].extend(extra)
-    out = [e]
+    out = [e] if drawn is e else [e, drawn]
+    e = drawn
     if grass and y1 - y0 > 1.0:
         # A band of stone under the turf along the face the camera sees, so cliffs read as cliffs.
         out.append({
@@ -98,8 +107,10 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
 
 
 def ground(name, x0, x1, top=0.0, z0=NEAR, z1=3.0, depth=6.0):
-    """A stretch of earth with grass on top, at least `depth` deep and down to the common floor."""
-    return box(name, x0, x1, min(top - depth, FLOOR), top, z0, z1, color=EARTH, grass=True)
+    """A stretch of earth with grass on top, drawn down to the common floor; it stands on the path
+    as a block `depth` deep reaching 3 m in front of it (the collider is the same as it always was)."""
+    solid = (top - depth, top, min(z0, -3.0), z1) if z0 == NEAR else None
+    return box(name, x0, x1, min(top - depth, FLOOR), top, z0, z1, color=EARTH, grass=True, solid=solid)
 
 
 def tree(i, x, z):
