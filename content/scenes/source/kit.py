@@ -169,6 +169,23 @@ def dressing(name, x0, x1, top):
     return out
 
 
+def water(name, x0, x1, y0, y1, z0, z1):
+    """Deep water: a translucent surface of moving ripples over a dark bed, with foam along its banks."""
+    surface = {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+               "scale": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)],
+               "components": [{"type": "MeshRenderer", "Shape": "Cube", "Material": "materials/scenery/water.json"},
+                              {"type": "WaterAnim2", "fps": 6, "Textures": [f"textures/water/ripple-{k}.png" for k in range(4)]}]}
+    foam = []
+    for k, (fx0, fx1, fz0, fz1) in enumerate(((x0, x1, z0, z0 + 0.35), (x0, x1, z1 - 0.35, z1), (x0, x0 + 0.35, z0, z1), (x1 - 0.35, x1, z0, z1))):
+        foam.append({"name": f"{name} Foam {k}", "position": [round((fx0 + fx1) / 2, 4), round(y1 + 0.01, 4), round((fz0 + fz1) / 2, 4)],
+                     "scale": [round(fx1 - fx0, 4), 0.04, round(fz1 - fz0, 4)],
+                     "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E4F0F2", "Static": True}]})
+    bed = {"name": f"{name} Bed", "position": [round((x0 + x1) / 2, 4), round(y0 - 0.05, 4), round((z0 + z1) / 2, 4)],
+           "scale": [round(x1 - x0, 4), 0.1, round(z1 - z0, 4)],
+           "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#14283A", "Static": True}]}
+    return [surface, bed] + foam
+
+
 def spikes(name, x0, x1, floor):
     """A pit floor of sharp metal cones in three rows: what kills you looks like it."""
     out = []
