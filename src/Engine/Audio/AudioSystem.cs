@@ -133,19 +133,13 @@ public sealed class AudioSystem : RuntimeSystem
     public long StartedCount => _startCount;
 
     /// <summary>
-    /// How many of the last 64 sounds started were of the clip named so: a way to see which cues
-    /// fire, also in a silent run. Costs nothing while nobody asks.
+    /// The name of a recently started clip: 0 the latest, up to 63 back (null further back or
+    /// before that many have started). Shows which cues fire, also in a silent run.
     /// </summary>
-    public int CountRecent(string clipName)
+    public string? RecentClip(int back)
     {
-        var n = 0;
-        var have = (int)Math.Min(_startCount, RecentCapacity);
-        for (var i = 0; i < have; i++)
-        {
-            if (string.Equals(_recent[i], clipName, StringComparison.Ordinal)) n++;
-        }
-
-        return n;
+        if (back < 0 || back >= RecentCapacity || back >= _startCount) return null;
+        return _recent[(int)((_startCount - 1 - back) % RecentCapacity)];
     }
 
     internal AudioListener? Listener

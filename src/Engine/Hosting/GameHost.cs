@@ -60,7 +60,6 @@ public static class GameHost
         try
         {
             module.Install(runtime);
-            if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
         }
         catch
         {
@@ -68,6 +67,7 @@ public static class GameHost
             throw;
         }
 
+        if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
         return runtime;
     }
 

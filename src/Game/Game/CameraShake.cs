@@ -6,7 +6,7 @@ namespace Game.Game;
 
 /// <summary>
 /// A short shake of the main camera (the heaviest hits). The displacement is added after every
-/// late update and taken away again at the start of the next frame, so the camera controllers
+/// late update and the camera put back exactly at the start of the next frame, so the camera controllers
 /// never see it: they follow, turn and zoom by their own rules, and only the drawn view shakes.
 /// It runs on real time, so it also shakes through a hit pause.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class CameraShake : RuntimeSystem
     private float _duration;
     private float _amplitude;
     private Transform? _shaken;
-    private Vector3 _applied;
+    private Vector3 _unshaken;
 
     /// <summary>Shakes by up to <paramref name="amplitude"/> units, dying away over <paramref name="duration"/> real seconds. A weaker shake does not cut a stronger one short.</summary>
     public static void Shake(float amplitude, float duration)
@@ -53,16 +53,15 @@ public sealed class CameraShake : RuntimeSystem
         var right = MathF.Sin(t * 71f) + (0.5f * MathF.Sin(t * 113f + 1.3f));
         var up = MathF.Sin(t * 89f + 0.7f) + (0.5f * MathF.Sin(t * 131f + 2.1f));
         _shaken = cam.Transform;
-        _applied = ((_shaken.Right * right) + (_shaken.Up * up)) * (a / 1.5f);
-        _shaken.Position += _applied;
+        _unshaken = _shaken.Position;
+        _shaken.Position = _unshaken + (((_shaken.Right * right) + (_shaken.Up * up)) * (a / 1.5f));
     }
 
     private void Restore()
     {
         if (_shaken is null) return;
-        if (!_shaken.Entity.IsDestroyed) _shaken.Position -= _applied;
+        if (!_shaken.Entity.IsDestroyed) _shaken.Position = _unshaken;
         _shaken = null;
-        _applied = Vector3.Zero;
     }
 
     protected override void SceneUnloading()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -7,15 +8,16 @@ using Game.Platformer.Motor;
 namespace Game.Game;
 
 /// <summary>
-/// On the player: reaching the finish (a volume tagged "Finish") throws confetti over the flag and
-/// brings the platformer camera in closer for the moment before the win panel. Once per life.
+/// On the player: reaching the finish (a volume tagged "Finish") throws confetti over the flag,
+/// raises the player's arms (the animation trigger "Victory") and brings the platformer camera in
+/// closer for the moment before the win panel. Once per life.
 /// </summary>
 public sealed class FinishCelebration : Component
 {
     public Entity? Confetti;
 
     /// <summary>Where the confetti bursts, from the finish volume's position.</summary>
-    public Vector3 ConfettiOffset = new(0, 2.5f, 0);
+    public Vector3 ConfettiOffset = new(0, 1.5f, 0);
 
     /// <summary>Seconds the confetti stays.</summary>
     public float ConfettiLifetime = 4f;
@@ -37,5 +39,8 @@ public sealed class FinishCelebration : Component
         _done = true;
         EffectPool.Spawn(Confetti, other.Transform.Position + ConfettiOffset, ConfettiLifetime);
         Camera.Main?.GetComponent<PlatformerCamera>()?.ZoomTo(Zoom, ZoomSpeed);
+        if (GetComponent<Animator>() is { } animator && animator.HasParameter(VictoryTrigger)) animator.SetTrigger(VictoryTrigger);
     }
+
+    private const string VictoryTrigger = "Victory";
 }

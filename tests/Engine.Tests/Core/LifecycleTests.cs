@@ -366,4 +366,35 @@ public sealed class LifecycleTests
         Assert.True(g.Log.Contains("after"));
         g.Dispose();
     }
+
+    private sealed class ImmediateLoader : Component
+    {
+        public string Scene = "";
+
+        protected internal override void Update()
+        {
+            if (Scene.Length == 0) return;
+            Runtime.Scenes.LoadNow(Scene); // at once, from inside the update walk
+            Scene = "";
+        }
+    }
+
+    [Fact]
+    public void SceneLoadedAtOnceFromAnUpdate_LetsTheRestOfTheWalkAndTheFrameRun()
+    {
+        using var g = new TestGame(withGame: false);
+        var before = g.Spawn("Before").AddComponent<Journal>();
+        g.Spawn("Loader").AddComponent<ImmediateLoader>().Scene = "tests/physics-drop";
+        var keep = g.Spawn("Kept");
+        Entity.DontDestroyOnLoad(keep);
+        var kept = keep.AddComponent<Journal>();
+        g.Frame();
+
+        Assert.Equal("tests/physics-drop", SceneManager.ActiveSceneName);
+        Assert.True(before.IsDestroyed);
+        Assert.Contains("OnDestroy", before.Lines);
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], kept.Lines); // after the loader in the walk
+        g.Frame(3);
+        Assert.Equal(4, kept.Lines.Count(l => l == "Update"));
+    }
 }

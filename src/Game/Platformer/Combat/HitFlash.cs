@@ -4,25 +4,25 @@ using Engine.Rendering;
 namespace Game.Platformer.Combat;
 
 /// <summary>
-/// On a character: a landed hit flashes its body white for a moment, fading out over
+/// On a character: a landed hit flashes its body white for a moment, held, then fading out, over
 /// <see cref="Duration"/> seconds of game time (so the flash holds through the hit pause). Mesh
 /// renderers flash through their <see cref="MeshRenderer.Flash"/>; a skeleton drawing is tinted
 /// toward white. Ribbons (trails) and other effects on the character are left alone.
 /// </summary>
 public sealed class HitFlash : Component
 {
-    public float Duration = 0.12f;
+    public float Duration = 0.16f;
 
     /// <summary>0..1: how white the body is at the moment of the hit.</summary>
-    public float Strength = 0.85f;
+    public float Strength = 0.9f;
 
     private readonly List<MeshRenderer> _meshes = [];
     private readonly List<SkeletonRenderer> _skeletons = [];
     private Color[] _skeletonColors = [];
     private float _left;
 
-    /// <summary>0..1, the flash now.</summary>
-    public float Amount => Duration > 0f ? MathUtil.Clamp01(_left / Duration) * Strength : 0f;
+    /// <summary>0..1, the flash now: full for the first 40% of the time, then fading.</summary>
+    public float Amount => Duration > 0f ? MathUtil.Clamp01(_left / (Duration * 0.6f)) * Strength : 0f;
 
     public void OnHit(Hit hit)
     {
