@@ -29,6 +29,20 @@ public sealed class CharacterPlatformTests
     }
 
     [Fact]
+    public void OnATurnedStaticSlab_ACharacterStandingStill_DoesNotCreep()
+    {
+        var (g, platform, rider) = Stage();
+        using var __ = g;
+        platform.Transform.Rotation = MathUtil.FromEuler(3, 17, -2);
+        platform.Transform.LocalScale = new Vector3(7.3f, 0.5f, 3.1f);
+        var at = new Vector3(0.37f, -0.01f, 0.29f);
+        rider.Transform.Position = at;
+        g.Frame(600);
+        Assert.Equal("Platform", rider.Platform!.Name);
+        Assert.Equal(at, rider.Transform.Position);
+    }
+
+    [Fact]
     public void APlatformThatMoves_CarriesTheCharacter_FromTheSecondFrameOn()
     {
         var (g, platform, rider) = Stage();

@@ -19,6 +19,7 @@ public sealed class CharacterPlatform : Component
     private Entity? _previousPlatform;
     private Vector3 _lastLocalPointOnPlatform;
     private Vector3 _lastPlatformRelevantPosition;
+    private Matrix4x4 _lastPlatformPose;
 
     public Entity? Platform => _platform;
 
@@ -27,8 +28,15 @@ public sealed class CharacterPlatform : Component
         findPlatform();
         if (_platform.IsAlive() && _platform == _previousPlatform)
         {
-            var carried = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
-            Transform.Position += carried - _lastPlatformRelevantPosition;
+            // A platform that has not moved carries nothing: the round trip through its space would
+            // otherwise nudge a character standing still on a turned or scaled platform by a
+            // rounding error every frame, and those add up.
+            if (_platform.Transform.LocalToWorldMatrix != _lastPlatformPose)
+            {
+                var carried = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
+                Transform.Position += carried - _lastPlatformRelevantPosition;
+            }
+
             updatePlatformPoints();
         }
 
@@ -64,5 +72,6 @@ public sealed class CharacterPlatform : Component
     {
         _lastPlatformRelevantPosition = Transform.Position;
         _lastLocalPointOnPlatform = _platform!.Transform.InverseTransformPoint(Transform.Position);
+        _lastPlatformPose = _platform.Transform.LocalToWorldMatrix;
     }
 }
