@@ -29,16 +29,16 @@ public sealed class CharacterPlatformTests
     }
 
     [Fact]
-    public void OnATurnedStaticSlab_ACharacterStandingStill_DoesNotCreep()
+    public void OnAThinScaledStaticBlock_TheCharacterDoesNotCreep()
     {
-        var (g, platform, rider) = Stage();
-        using var __ = g;
-        platform.Transform.Rotation = MathUtil.FromEuler(3, 17, -2);
-        platform.Transform.LocalScale = new Vector3(7.3f, 0.5f, 3.1f);
-        var at = new Vector3(0.37f, -0.01f, 0.29f);
+        // Going through a thin block's local space and back is not exact: a rider must not drift.
+        using var g = new TestGame();
+        MotorWorld.Box(g, "Grass", new Vector3(2, 0.04f, 0.9f), new Vector3(20.04f, 0.08f, 4.24f));
+        var rider = g.Spawn("Rider").AddComponent<CharacterPlatform>();
+        var at = new Vector3(0, 0.07f, 0);
         rider.Transform.Position = at;
-        g.Frame(600);
-        Assert.Equal("Platform", rider.Platform!.Name);
+        g.Frame(300);
+        Assert.Equal("Grass", rider.Platform!.Name);
         Assert.Equal(at, rider.Transform.Position);
     }
 

@@ -19,7 +19,7 @@ public sealed class CharacterPlatform : Component
     private Entity? _previousPlatform;
     private Vector3 _lastLocalPointOnPlatform;
     private Vector3 _lastPlatformRelevantPosition;
-    private Matrix4x4 _lastPlatformPose;
+    private Matrix4x4 _lastPlatformMatrix;
 
     public Entity? Platform => _platform;
 
@@ -28,10 +28,9 @@ public sealed class CharacterPlatform : Component
         findPlatform();
         if (_platform.IsAlive() && _platform == _previousPlatform)
         {
-            // A platform that has not moved carries nothing: the round trip through its space would
-            // otherwise nudge a character standing still on a turned or scaled platform by a
-            // rounding error every frame, and those add up.
-            if (_platform.Transform.LocalToWorldMatrix != _lastPlatformPose)
+            // A platform that has not moved carries nothing: going through its local space and back
+            // would add rounding noise every frame and creep a character standing still (in a pause too).
+            if (_platform.Transform.LocalToWorldMatrix != _lastPlatformMatrix)
             {
                 var carried = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
                 Transform.Position += carried - _lastPlatformRelevantPosition;
@@ -72,6 +71,6 @@ public sealed class CharacterPlatform : Component
     {
         _lastPlatformRelevantPosition = Transform.Position;
         _lastLocalPointOnPlatform = _platform!.Transform.InverseTransformPoint(Transform.Position);
-        _lastPlatformPose = _platform.Transform.LocalToWorldMatrix;
+        _lastPlatformMatrix = _platform.Transform.LocalToWorldMatrix;
     }
 }
