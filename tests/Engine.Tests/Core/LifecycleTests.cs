@@ -288,7 +288,13 @@ public sealed class LifecycleTests
         protected internal override void FixedStep(float fixedDeltaTime) => journal.Add(name + ".Fixed");
         protected internal override void AfterUpdate(float deltaTime) => journal.Add(name + ".After");
         protected internal override void EndFrame() => journal.Add(name + ".End");
-        protected internal override void Shutdown() => journal.Add(name + ".Shutdown");
+        public RuntimeSystem? RemoveOnShutdown;
+
+        protected internal override void Shutdown()
+        {
+            journal.Add(name + ".Shutdown");
+            if (RemoveOnShutdown is not null) Runtime.RemoveSystem(RemoveOnShutdown);
+        }
     }
 
     private sealed class SystemAdder : Component
@@ -335,6 +341,12 @@ public sealed class LifecycleTests
         g.Frame();
         Assert.Equal(["old.Begin", "old.Fixed", "old.Shutdown", "new.After", "new.End"], journal);
         Assert.False(g.Runtime.RemoveSystem(old)); // once only
+
+        // A system that leaves while the runtime shuts down is shut down once all the same.
+        g.Runtime.AddSystem(new PhaseSystem("third", journal) { RemoveOnShutdown = added });
+        g.Dispose();
+        Assert.Equal(1, journal.Count(x => x == "new.Shutdown"));
+        Assert.Equal(1, journal.Count(x => x == "third.Shutdown"));
     }
 
     [Fact]

@@ -28,12 +28,13 @@ public sealed class EveryButtonTests
         return data;
     }
 
-    /// <summary>How a run starts before its clicks: as loaded, or with the level already won or lost.</summary>
+    /// <summary>How a run starts before its clicks: as loaded, with the level won or lost, or the player where an action is offered.</summary>
     private enum Start
     {
         Loaded,
         Won,
         Lost,
+        AtAction,
     }
 
     private readonly record struct Target(string Path, Vector2 At);
@@ -55,6 +56,7 @@ public sealed class EveryButtonTests
             {
                 queue.Enqueue((Start.Won, []));
                 queue.Enqueue((Start.Lost, []));
+                if (ActionVolume(g.Runtime) is not null) queue.Enqueue((Start.AtAction, []));
             }
 
             clicked += clicks.Length > 0 ? 1 : 0;
@@ -73,12 +75,13 @@ public sealed class EveryButtonTests
     private static bool Replay(TestGame g, string scene, Start start, string[] clicks, out bool hasLevelFlow)
     {
         g.Load(scene);
+        if (start == Start.AtAction) WalkToTheAction(g, scene);
         g.Frame(3);
         hasLevelFlow = GamePlayManager.instance is not null;
         g.Runtime.MakeCurrent();
         if (start == Start.Won) GamePlayManager.instance!.LevelComplete();
         if (start == Start.Lost) GamePlayManager.instance!.LevelFailed();
-        if (start != Start.Loaded) g.Frame(SettleFrames);
+        if (start is Start.Won or Start.Lost) g.Frame(SettleFrames);
 
         foreach (var path in clicks)
         {
@@ -115,6 +118,29 @@ public sealed class EveryButtonTests
         }
 
         return found;
+    }
+
+    /// <summary>Plays the level's walkthrough until the player is offered an action, then lets go of every key there.</summary>
+    private static void WalkToTheAction(TestGame g, string scene)
+    {
+        var walkthrough = Path.Combine(AppContext.BaseDirectory, "Levels", scene.ToLowerInvariant() + "-walkthrough.txt");
+        Assert.True(File.Exists(walkthrough), $"{scene} offers an action but has no walkthrough to reach it");
+        g.Runtime.Input.Source = ScriptedInput.Load(walkthrough);
+        var motor = Entity.FindWithTag("Player")!.GetComponent<Platformer.Motor.CharacterMotor>()!;
+        for (var i = 0; i < 20000 && motor.Action is null; i++) g.Frame();
+        Assert.True(motor.Action is not null, $"{scene}: the walkthrough never offers the action");
+        var next = g.Runtime.Clock.FrameCount + 1;
+        g.Runtime.Input.Source = ScriptedInput.Parse([.. new[] { "Left", "Right", "Up", "Down", "Space", "Digit1" }.Select(k => $"{next} release {k}")], "let go");
+        g.Frame(SettleFrames);
+        Assert.True(motor.Action is not null, $"{scene}: the player drifted away from the action");
+    }
+
+    /// <summary>The first volume in the scene where the player is offered an action (a lever, a door).</summary>
+    private static Platformer.Scripting.OnAction? ActionVolume(Runtime runtime)
+    {
+        var all = new List<Entity>();
+        runtime.CollectEntities(all, includeInactive: false);
+        return all.Select(e => e.GetComponent<Platformer.Scripting.OnAction>()).FirstOrDefault(a => a is not null && a.IsActiveAndEnabled);
     }
 
     private static Entity? Handler(Entity e)
