@@ -574,12 +574,13 @@ def write_combat():
 
 
 def write_victory():
-    # arms thrown up in a V and waving, chest open, looking up (the upper body only: the legs keep going)
+    # arms thrown up, one ahead and one behind so a side view shows both, waving; chest open,
+    # looking up (the upper body only: the legs keep going)
     up = {**IDLE, "Spine": (-4, 0, 0), "Chest": (-8, 0, 0), "Neck": (-6, 0, 0), "Head": (-12, 0, 0),
-          "LeftUpperArm": (-160, 0, -28), "RightUpperArm": (-160, 0, 28),
-          "LeftLowerArm": (-18, 0, 0), "RightLowerArm": (-18, 0, 0)}
-    wide = {**up, "LeftUpperArm": (-150, 0, -42), "RightUpperArm": (-150, 0, 42),
-            "LeftLowerArm": (-35, 0, 0), "RightLowerArm": (-35, 0, 0), "Head": (-16, 0, 0)}
+          "LeftUpperArm": (-140, 0, -20), "RightUpperArm": (150, 0, 20),
+          "LeftLowerArm": (-20, 0, 0), "RightLowerArm": (-20, 0, 0)}
+    wide = {**up, "LeftUpperArm": (-125, 0, -30), "RightUpperArm": (135, 0, 30),
+            "LeftLowerArm": (-45, 0, 0), "RightLowerArm": (-45, 0, 0), "Head": (-16, 0, 0)}
     clip("victory", 0.8, [(0.0, up), (0.5, wide), (1.0, up)])
 
 

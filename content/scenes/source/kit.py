@@ -40,7 +40,15 @@ EARTH = "#8A5F3C"
 MOSS = "#6F9A45"
 
 
-def box(name, x0, x1, y0, y1, z0=-2.0, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
+# The path runs at z = 0 (or x = the corner on a second arm). Walkable blocks reach only NEAR in
+# front of it, so nothing stands between the camera and the player; their depth goes behind.
+NEAR = -1.2
+# Every block of ground goes down to this common floor, so no void shows under raised ground;
+# the height fog of the looks blends it out toward the bottom of the frame.
+FLOOR = -14.0
+
+
+def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
     """An axis-aligned block from its bounds; walkable tops get a strip of grass."""
     e = {
         "name": name,
@@ -89,9 +97,9 @@ def box(name, x0, x1, y0, y1, z0=-2.0, z1=2.0, color=None, collider=True, grass=
     return out
 
 
-def ground(name, x0, x1, top=0.0, z0=-3.0, z1=3.0, depth=6.0):
-    """A stretch of earth with grass on top."""
-    return box(name, x0, x1, top - depth, top, z0, z1, color=EARTH, grass=True)
+def ground(name, x0, x1, top=0.0, z0=NEAR, z1=3.0, depth=6.0):
+    """A stretch of earth with grass on top, at least `depth` deep and down to the common floor."""
+    return box(name, x0, x1, min(top - depth, FLOOR), top, z0, z1, color=EARTH, grass=True)
 
 
 def tree(i, x, z):
@@ -303,6 +311,14 @@ LOOKS = {
 }
 
 
+# The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
+# slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
+# never stands still and then lurches; tall vertical margins leave most jumps alone; a slower
+# turn eases the corners.
+CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 1.0,
+          "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
+
+
 def level_scene(course_entity, scenery_entity, look=SUNNY):
     """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI
     (and the checkpoint table, when the course has checkpoints)."""
@@ -312,9 +328,11 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
          "components": [
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
-             {"type": "PlatformerCamera", "Target": "Player", "Distance": 13, "TargetOffset": [0.5, -2, 0]}]},
+             {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
+             {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
-        {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"]}]},
+        {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
+                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
         scenery_entity,
         course_entity,
         {"prefab": "prefabs/player", "position": [0, 0, 0],

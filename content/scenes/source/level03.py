@@ -23,7 +23,7 @@ def course():
     c += g("Bank", 13.5, 22)
     c += g("Ledge", 22, 30, top=3.5)                 # a second jump
     c += g("Before The Corner", 30, CX + 3, top=2.0)  # a drop
-    c += g("After The Corner", CX - 3, CX + 3, top=2.0, z0=-12, z1=-3)
+    c += g("After The Corner", CX - 3, CX + 3, top=2.0, z0=-12, z1=kit.NEAR)
     c.append({"name": "Corner", "position": [CX, 3.0, 0],
               "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
     # A cold river along the second arm, crossed on stones.

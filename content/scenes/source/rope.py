@@ -43,7 +43,8 @@ def _link(root, index, count, path):
         "children": [
             {
                 "name": "Segment",
-                "layer": "Ignore Raycast",
+                # Its own layer: the volume meets characters, not the level or the other segments.
+                "layer": "Rope",
                 "components": [
                     {"type": "CapsuleCollider", "IsTrigger": True, "Radius": RADIUS, "Height": SEGMENT},
                     {"type": "Rope"},

@@ -60,6 +60,7 @@ public static class GameHost
         try
         {
             module.Install(runtime);
+            if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
         }
         catch
         {
@@ -67,7 +68,6 @@ public static class GameHost
             throw;
         }
 
-        if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
         return runtime;
     }
 

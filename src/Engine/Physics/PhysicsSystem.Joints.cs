@@ -34,6 +34,13 @@ internal sealed partial class PhysicsSystem
     {
         foreach (var j in _joints)
         {
+            // Unchanged since it was built: both bodies still the ones it holds.
+            if (j.Built is { IsValid: true } && j.Own is { } held && held.Body == j.BuiltOwn && held.System == this &&
+                ReferenceEquals(j.Other, j.ConnectedBody) && (j.Other is null ? j.BuiltOther == World.NullBody : j.Other.Body == j.BuiltOther && j.Other.System == this))
+            {
+                continue;
+            }
+
             var own = OwnBody(j);
             var other = j.ConnectedBody;
             var otherReady = other is null || (other.System == this && other.Body is not null && !other.Entity.IsDestroyed);

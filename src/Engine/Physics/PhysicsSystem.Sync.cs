@@ -552,12 +552,17 @@ internal sealed partial class PhysicsSystem
 
         var com = volume > 0f ? weighted / volume : Vector3.Zero;
         rb.CenterOfMass = com;
+        rb.ThinnestExtent = float.PositiveInfinity;
+        rb.SweepRadius = 0f;
         double ixx = 0, iyy = 0, izz = 0, ixy = 0, ixz = 0, iyz = 0;
         foreach (var c in rb.Colliders)
         {
             var offset = c.RelativePosition - com;
             SetShapePose(c.Shape!, c.Geometry, offset, c.RelativeRotation);
             if (c.IsTrigger) continue;
+            var reach = c.Geometry.WorldExtents(Quaternion.Identity);
+            rb.ThinnestExtent = MathF.Min(rb.ThinnestExtent, 2f * MathF.Min(reach.X, MathF.Min(reach.Y, reach.Z)));
+            rb.SweepRadius = MathF.Max(rb.SweepRadius, offset.Length() + reach.Length());
             var local = ShapeInertia(c.Geometry);
             var r = Matrix4x4.CreateFromQuaternion(c.RelativeRotation);
             AddRotated(local, r, ref ixx, ref iyy, ref izz, ref ixy, ref ixz, ref iyz);

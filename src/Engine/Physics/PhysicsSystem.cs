@@ -10,12 +10,17 @@ namespace Engine.Physics;
 /// <summary>
 /// The physics world of one runtime, on Jitter2. Each fixed step: transform changes made by
 /// components are pushed to the bodies, forces, gravity and kinematic moves are applied, the world
-/// steps once (single-threaded, so headless runs repeat exactly), poses are pulled back into the
-/// transforms, and trigger volumes are polled and their enter, stay and exit hooks delivered.
+/// steps once, poses are pulled back into the transforms, and trigger volumes are polled and their
+/// enter, stay and exit hooks delivered.
 /// </summary>
 /// <remarks>
+/// Headless runs repeat bit for bit, in any process: the world steps on the calling thread and
+/// solves its contacts in creation order (Jitter's regular solver orders them in a way that
+/// differs from one process to the next, so a pile of crates came out differently every run).
+/// <para>
 /// Gravity is ours, not Jitter's: Jitter applies forces (gravity included) one step late, so ours
 /// are handed to its sub-step integration just before each step.
+/// </para>
 /// </remarks>
 internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
 {
@@ -24,6 +29,12 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
 
     /// <summary>Chains of jointed segments (ropes) come apart with fewer sub-steps at 1/60 s.</summary>
     public const int DefaultSubsteps = 4;
+
+    /// <summary>
+    /// The thinnest solid slab (metres) a body must not pass through between two steps without the
+    /// continuous sweep: a body travelling more than half of it in a step is swept.
+    /// </summary>
+    public const float ThinSurface = 0.3f;
 
     [ThreadStatic]
     private static Runtime? t_cachedRuntime;
@@ -50,6 +61,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
         {
             Gravity = JVector.Zero,
             SubstepCount = DefaultSubsteps,
+            SolveMode = SolveMode.Deterministic,
         };
         Layers = new LayerMatrix();
         Layers.Load(settings);
@@ -129,7 +141,6 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
         body.Tag = rb;
         body.AffectedByGravity = false;
         body.BeginCollide += _onBeginCollide;
-        body.EnableCcd = true;
         rb.Body = body;
         rb.AppliedMass = -1f;
         rb.AppliedDrag = -1f;
@@ -263,6 +274,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
             if (rb.IsKinematic)
             {
                 KinematicMove(rb, body, 1f / dt);
+                SweepIfFast(rb, body, body.Velocity, dt);
             }
             else
             {
@@ -286,6 +298,8 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
                 ref var data = ref body.Data;
                 data.DeltaVelocity = Mask(acceleration * (dt * perSubstep), rb.Constraints);
                 data.DeltaAngularVelocity = angular * (dt * perSubstep);
+                acceleration *= dt;
+                SweepIfFast(rb, body, ((Vector3)body.Velocity) + acceleration, dt);
             }
 
             rb.AccumulatedAcceleration = rb.AccumulatedVelocityChange = Vector3.Zero;
@@ -296,6 +310,30 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
                 rb.PreviousRotation = t.Rotation;
             }
         }
+    }
+
+    /// <summary>
+    /// Continuous collision detection costs a sweep of the body through the broad phase every step
+    /// (and on every velocity change), so it is on only where a discrete step could miss a contact:
+    /// authored, or while the step carries the body further than half its thinnest part (or half a
+    /// <see cref="ThinSurface"/>). It stays on until the travel falls below three quarters of that,
+    /// so a body near the limit does not switch every step.
+    /// </summary>
+    private static void SweepIfFast(Rigidbody rb, JRigidBody body, Vector3 velocity, float dt)
+    {
+        bool sweep;
+        if (rb.ContinuousCollision)
+        {
+            sweep = true;
+        }
+        else
+        {
+            var travel = (velocity.Length() + (((Vector3)body.AngularVelocity).Length() * rb.SweepRadius)) * dt;
+            var limit = 0.5f * MathF.Min(rb.ThinnestExtent, ThinSurface);
+            sweep = travel > (body.EnableCcd ? 0.75f * limit : limit);
+        }
+
+        if (sweep != body.EnableCcd) body.EnableCcd = sweep;
     }
 
     private static Vector3 Mask(Vector3 v, RigidbodyConstraints c)

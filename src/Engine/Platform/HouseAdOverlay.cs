@@ -39,7 +39,6 @@ public sealed class HouseAdOverlay : Component
 
     private sealed class BannerSlot(Entity entity, RectTransform rect, Text label)
     {
-        public int Index;
         public readonly Entity Entity = entity;
         public readonly RectTransform Rect = rect;
         public readonly Text Label = label;
@@ -307,7 +306,7 @@ public sealed class HouseAdOverlay : Component
         e.AddComponent<HouseBannerButton>().Slot = _slots.Count;
         var button = e.AddComponent<Button>();
         button.OnClick.Calls.Add(new MethodCall { Target = e, Method = nameof(HouseBannerButton.OpenBanner) });
-        var slot = new BannerSlot(e, rect, label) { Index = _slots.Count };
+        var slot = new BannerSlot(e, rect, label);
         _slots.Add(slot);
         return slot;
     }

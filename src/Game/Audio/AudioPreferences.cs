@@ -7,8 +7,8 @@ namespace Game.Audio;
 /// <summary>
 /// The player's volumes, kept in the preference store as floats 0..1 (default 1): master, music
 /// and effects. Setting one stores it and applies it at once; every scene load applies the
-/// stored values again. A stored value out of range is clamped, one that is not a number counts
-/// as 1, and a whole number (0 or 1 written by hand) is read as that number.
+/// stored values again. A stored value out of range is clamped, and one that is not a number, or
+/// is stored as another type, counts as 1 (the store warns about the type).
 /// </summary>
 public static class AudioPreferences
 {
@@ -48,15 +48,7 @@ public static class AudioPreferences
 
     private static float Read(PreferenceStore? store, string key)
     {
-        if (store is null) return 1f;
-        var v = store.GetFloat(key, float.NaN);
-        if (float.IsNaN(v))
-        {
-            var whole = store.GetInt(key, int.MinValue);
-            v = whole == int.MinValue ? 1f : whole;
-        }
-
-        return Sanitize(v);
+        return store is null ? 1f : Sanitize(store.GetFloat(key, 1f));
     }
 
     private static float Sanitize(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);

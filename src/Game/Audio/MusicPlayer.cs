@@ -7,9 +7,10 @@ namespace Game.Audio;
 /// <summary>
 /// Plays the music of each scene, by the table content/audio/music.json: <c>{"scenes": {"Level01":
 /// "noon", ...}}</c>, a track of <see cref="MusicTracks"/> per scene name. The music goes on across
-/// a load into a scene with the same track and stops in a scene the table does not name. Without a
-/// sound device the track is only chosen, not made (nothing would hear it). Also applies the
-/// stored volumes at every load.
+/// a load into a scene with the same track and stops in a scene the table does not name. The loops
+/// are made on a worker thread, the scene's own first, so a load never waits for them; the music
+/// starts when its loop is ready. Without a sound device the track is only chosen, not made
+/// (nothing would hear it). Also applies the stored volumes at every load.
 /// </summary>
 public sealed class MusicPlayer : RuntimeSystem
 {
@@ -19,6 +20,12 @@ public sealed class MusicPlayer : RuntimeSystem
     public const float Volume = 0.55f;
 
     private Dictionary<string, string>? _table;
+    private Task? _making;
+    private string? _waiting;
+    private bool _reportedFailure;
+
+    /// <summary>Makes and plays the music without a sound device too (tests of the playing side).</summary>
+    internal bool PlayWithoutDevice;
 
     /// <summary>The track chosen for the scene that is running, or null for none.</summary>
     public string? Track { get; private set; }
@@ -29,9 +36,54 @@ public sealed class MusicPlayer : RuntimeSystem
         _table ??= ReadTable();
         var scene = Runtime.Scenes.ActiveName;
         Track = _table.TryGetValue(scene, out var track) ? track : null;
+        _waiting = null;
         if (Runtime.GetSystem<AudioSystem>() is not { } audio) return;
-        if (Track is null) audio.PlayMusic(null);
-        else if (audio.HasDevice) audio.PlayMusic(MusicTracks.Get(Track), Volume);
+        if (Track is null || !(audio.HasDevice || PlayWithoutDevice))
+        {
+            audio.PlayMusic(null);
+            return;
+        }
+
+        if (MusicTracks.TryGetMade(Track, out var clip))
+        {
+            audio.PlayMusic(clip, Volume);
+            return;
+        }
+
+        // Another scene's music stops now; this one's starts as soon as it is made.
+        audio.PlayMusic(null);
+        _waiting = Track;
+        _making ??= MakeAll(Track);
+    }
+
+    protected override void BeginFrame()
+    {
+        if (_waiting is null) return;
+        if (MusicTracks.TryGetMade(_waiting, out var clip))
+        {
+            _waiting = null;
+            Runtime.GetSystem<AudioSystem>()?.PlayMusic(clip, Volume);
+        }
+        else if (_making is { IsFaulted: true } && !_reportedFailure)
+        {
+            _reportedFailure = true;
+            _waiting = null;
+            Runtime.Log.LogError("Music: the loops could not be made: " + _making.Exception?.GetBaseException().Message);
+        }
+    }
+
+    private Task MakeAll(string first)
+    {
+        var order = new List<string> { first };
+        foreach (var t in _table!.Values)
+        {
+            if (!order.Contains(t)) order.Add(t);
+        }
+
+        return Task.Run(() =>
+        {
+            foreach (var t in order) MusicTracks.Get(t);
+        });
     }
 
     private Dictionary<string, string> ReadTable()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Audio;
 using static Game.Audio.Synth;
 
@@ -39,21 +40,25 @@ public static class MusicTracks
         ["storm"] = new(128, 62, s_minor, [0, 6, 5, 4, 0, 6, 5, 4], Wave.Saw, Wave.Saw, 0.7f, true, true, 0.12f, 55u),
     };
 
-    private static readonly Dictionary<string, AudioClip> s_made = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, AudioClip> s_made = new(StringComparer.Ordinal);
     private static readonly Lock s_lock = new();
 
     public static bool Exists(string name) => s_styles.ContainsKey(name);
 
-    /// <summary>The loop of the named track (made once per process); null for an unknown name.</summary>
+    /// <summary>The loop of the named track (made once per process, on the caller's thread if not yet); null for an unknown name.</summary>
     public static AudioClip? Get(string name)
     {
         if (!s_styles.TryGetValue(name, out var style)) return null;
+        if (s_made.TryGetValue(name, out var made)) return made;
         lock (s_lock)
         {
             if (!s_made.TryGetValue(name, out var clip)) s_made[name] = clip = Render("music-" + name, style);
             return clip;
         }
     }
+
+    /// <summary>The loop of the named track if it has been made already; never waits.</summary>
+    public static bool TryGetMade(string name, out AudioClip clip) => s_made.TryGetValue(name, out clip!);
 
     private static AudioClip Render(string name, Style st)
     {

@@ -18,6 +18,14 @@ public sealed class CheckPointManager : Component
         public CheckPointManager? Instance;
     }
 
+    // The coin boxes opened in this run of a level (by path), so a level restored at a checkpoint
+    // keeps them opened: coming back after a death never pays a box twice.
+    private sealed class OpenedBoxes
+    {
+        public string Scene = "";
+        public readonly HashSet<string> Paths = new(StringComparer.Ordinal);
+    }
+
     /// <summary>The key naming the level whose checkpoint "saved_checkpoint" holds.</summary>
     public const string LevelKey = "checkpoint_level";
 
@@ -56,6 +64,37 @@ public sealed class CheckPointManager : Component
         _restored = ReadRestore();
         _current = _restored;
         if (_restored is { } s && Player.IsAlive()) Player.Transform.LocalPosition = checkPointPositions[s];
+    }
+
+    protected override void Start()
+    {
+        var opened = Runtime.State<OpenedBoxes>();
+        var scene = SceneManager.ActiveSceneName;
+        if (_restored is null || opened.Scene != scene)
+        {
+            opened.Scene = scene;
+            opened.Paths.Clear();
+            return;
+        }
+
+        foreach (var path in opened.Paths)
+        {
+            if (Entity.Find(path) is { } box) box.SetActive(false);
+        }
+    }
+
+    /// <summary>A coin box of the running level was opened: a restore of this level keeps it so.</summary>
+    public static void RememberOpenedBox(Entity box)
+    {
+        var opened = Runtime.Current.State<OpenedBoxes>();
+        var scene = SceneManager.ActiveSceneName;
+        if (opened.Scene != scene)
+        {
+            opened.Scene = scene;
+            opened.Paths.Clear();
+        }
+
+        opened.Paths.Add(box.Path);
     }
 
     /// <summary>True when the enemy of this number lives at the start of the level.</summary>

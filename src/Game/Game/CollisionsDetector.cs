@@ -46,6 +46,7 @@ public sealed class CollisionsDetector : Component
         var manager = GamePlayManager.instance;
         manager?.SetCoins();
         coinBox.Open(manager?.coins, before, before + 100);
+        CheckPointManager.RememberOpenedBox(other);
         box = other;
         Invoke(nameof(EnablePlayer), 3f);
     }

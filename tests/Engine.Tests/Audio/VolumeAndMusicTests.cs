@@ -105,6 +105,11 @@ public sealed class VolumeAndMusicTests
         g.Runtime.GetSystem<UiSystem>()!.ClickSound = Tone("click");
         var button = g.Spawn("Button").AddComponent<Button>();
         AudioSource.PlayClipFlat(Tone("first"));
+
+        // A touch control's button, with nothing bound to its click, stays silent.
+        button.Click();
+        Assert.Equal(1, audio.StartedCount);
+        button.OnClick.Calls.Add(new Engine.Core.MethodCall { Target = button.Entity, Method = "Nothing" });
         button.Click();
         Assert.Equal("click", audio.RecentClip(0));
         Assert.Equal("first", audio.RecentClip(1));
@@ -114,5 +119,6 @@ public sealed class VolumeAndMusicTests
         button.Interactable = false;
         button.Click();
         Assert.Equal(2, audio.StartedCount);
+        g.ExpectError("Nothing");
     }
 }

@@ -61,16 +61,16 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void Volumes_WrittenByHandOrByCode_AreKeptAndAppliedAtOnce()
+    public void Volumes_OfAnotherType_ReadAsFull_AndOnesSetByCode_AreKeptAndAppliedAtOnce()
     {
         using var g = new TestGame();
         var prefs = g.Runtime.Preferences!;
-        prefs.SetInt(AudioPreferences.EffectsKey, 0); // a whole number written by hand
-        prefs.SetString(AudioPreferences.MasterKey, "loud"); // of the wrong kind: ignored
+        prefs.SetInt(AudioPreferences.EffectsKey, 0); // of another type: the default
+        prefs.SetFloat(AudioPreferences.MusicKey, float.PositiveInfinity);
         g.Load("tests/physics-drop");
         var audio = g.Runtime.GetSystem<AudioSystem>()!;
-        Assert.Equal(0f, audio.EffectsVolume);
-        Assert.Equal(1f, audio.MasterVolume);
+        Assert.Equal(1f, audio.EffectsVolume);
+        Assert.Equal(1f, audio.MusicVolume);
 
         AudioPreferences.Master = 0.4f;
         Assert.Equal(0.4f, audio.MasterVolume);
@@ -90,6 +90,31 @@ public sealed class SoundTests
 
         // Without a device nothing is made or played, only chosen.
         Assert.Null(g.Runtime.GetSystem<AudioSystem>()!.Music);
+    }
+
+    [Fact]
+    public void Music_IsMadeAside_StartsWhenReady_AndGoesOnIntoASceneWithTheSameTrack()
+    {
+        using var g = new TestGame();
+        var player = g.Runtime.GetSystem<MusicPlayer>()!;
+        player.PlayWithoutDevice = true;
+        var audio = g.Runtime.GetSystem<AudioSystem>()!;
+        g.Load("Level04");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.Music is null && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            g.Frame();
+            Thread.Sleep(2);
+        }
+
+        var evening = audio.Music;
+        Assert.Equal("music-evening", evening?.Name);
+        g.Load("Level02");
+        g.Frame();
+        Assert.Same(evening, audio.Music);
+        g.Load("tests/physics-drop");
+        g.Frame();
+        Assert.Null(audio.Music);
     }
 
     [Theory]

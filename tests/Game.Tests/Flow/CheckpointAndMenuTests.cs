@@ -145,6 +145,23 @@ public sealed class CheckpointAndMenuTests
     }
 
     [Fact]
+    public void ExternalLinks_ReachTheSystemOpenerOnlyAsWebAddresses_AndAFailingOpenerIsAWarning()
+    {
+        using var g = new TestGame();
+        var links = ExternalLinks.Of(g.Runtime);
+        Assert.Null(links.Opener); // a test, like a headless run, only records
+        var handed = new List<Uri>();
+        links.Opener = handed.Add;
+        Assert.True(links.Open("https://games.test/a b?x=1&y=$(reboot)"));
+        Assert.False(links.Open("javascript:alert(1)"));
+        Assert.Equal("https://games.test/a%20b?x=1&y=$(reboot)", Assert.Single(handed).AbsoluteUri);
+
+        links.Opener = _ => throw new System.ComponentModel.Win32Exception(2, "no browser");
+        Assert.False(links.Open("http://games.test/"));
+        Assert.True(g.Log.Contains("could not open http://games.test/", LogLevel.Warning));
+    }
+
+    [Fact]
     public void StoreLinkButtons_AreHidden_WhileTheSettingsGiveThemNoWebAddress()
     {
         using var g = new TestGame();

@@ -81,6 +81,31 @@ public sealed class CheckpointLevelTests
     }
 
     [Fact]
+    public void ACoinBoxOpenedBeforeADeath_StaysOpenedAtTheCheckpoint_AndItsCoinsAreKept()
+    {
+        using var g = new TestGame();
+        g.Load("Level04");
+        g.Frame(5);
+        Teleport(Player(), new Vector3(37, 2.1f, 0));
+        g.Frame(5);
+        var box = Entity.Find("Course/Coin Box 1")!;
+        Teleport(Player(), box.Transform.Position - new Vector3(0, 0.9f, 0));
+        g.Frame(5);
+        Assert.Equal(100, GlobalValues.Coins);
+
+        Player().SendMessage("Die");
+        g.Frame(5 * 60 + 7);
+        Assert.Equal(37f, Player().Transform.Position.X, 1);
+        Assert.Null(Entity.Find("Course/Coin Box 1"));
+        Assert.Equal(100, GlobalValues.Coins);
+
+        // Started afresh (not at a checkpoint), the level has its box again.
+        g.Load("Level04");
+        g.Frame(2);
+        Assert.NotNull(Entity.Find("Course/Coin Box 1"));
+    }
+
+    [Fact]
     public void WalkingBackThroughAnEarlierCheckpoint_KeepsTheFurtherOne()
     {
         using var g = new TestGame();

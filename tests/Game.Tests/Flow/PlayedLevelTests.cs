@@ -103,6 +103,19 @@ public sealed class PlayedLevelTests
     }
 
     [Fact]
+    public void ThePauseButtonAndResume_WorkByPointer_WhileTimeStandsStill()
+    {
+        using var g = Level02("5 move 60 58", "10 click 60 58", "50 move 560 440", "60 click 560 440");
+        g.Load("Level02");
+        g.Frame(12);
+        Assert.True(Ui(g, "Pause").ActiveSelf);
+        Assert.Equal(0f, g.Runtime.Clock.TimeScale);
+        g.Frame(50);
+        Assert.False(Ui(g, "Pause").ActiveSelf);
+        Assert.Equal(1f, g.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
     public void ThePauseButtonAndWindowFocus_PauseToo_AndHomeLeavesNoPauseBehind()
     {
         using var g = new TestGame();

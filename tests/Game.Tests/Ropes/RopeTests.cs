@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Text;
+using System.Text.Json;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Physics;
 using Game.Platformer.Climbing;
@@ -383,5 +386,69 @@ public sealed class RopeTests
         Assert.True(m.IsHangingOnRope);
         Assert.True(fastest > 2f, $"fastest {fastest}");
         Assert.True(largest < 0.02f, $"largest gap {largest}");
+    }
+
+    [Fact]
+    public void TheTrace_NamesTheHeldSegment_AndWhereTheHandsAndHeadAre()
+    {
+        var (g, m) = Scene();
+        using var _ = g;
+        JsonElement Player()
+        {
+            using var stream = new MemoryStream();
+            new TraceWriter(stream, []).WriteFrame(g.Runtime);
+            using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(stream.ToArray()));
+            return doc.RootElement.GetProperty("entities").GetProperty("Player").Clone();
+        }
+
+        var free = Player().GetProperty("CharacterMotor");
+        Assert.Equal(JsonValueKind.Null, free.GetProperty("Rope").ValueKind);
+        Assert.False(free.GetProperty("IsRopeClimbing").GetBoolean());
+
+        Catch(g, m);
+        var player = Player();
+        var rope = player.GetProperty("CharacterMotor").GetProperty("Rope").GetString()!;
+        Assert.Equal(m._handGrabbedRope.Object!.Entity.Path, rope);
+        Assert.StartsWith("RopeA/Link0/", rope);
+        var hand = player.GetProperty("animator").GetProperty("bones").GetProperty("LeftHand");
+        var left = m.IK.LeftHand!.Position;
+        Assert.Equal(left.X, hand[0].GetSingle());
+        Assert.Equal(left.Y, hand[1].GetSingle());
+        Assert.Equal(left.Z, hand[2].GetSingle());
+        Assert.Equal(3, player.GetProperty("animator").GetProperty("bones").GetProperty("Head").GetArrayLength());
+    }
+
+    [Fact]
+    public void OnARope_TheWeaponIsPutAway_AttacksAreDropped_AndNoLedgeOrWallCounts()
+    {
+        var (g, m) = Scene();
+        using var _ = g;
+        Catch(g, m);
+        Assert.False(m.Weapon!.Entity.ActiveSelf);
+
+        _keys.Held.Add(Key.Digit1);
+        g.Frame();
+        _keys.Held.Clear();
+        g.Frame(20);
+        Assert.False(m.IsAttacking);
+        Assert.False(m._wantsToAttack);
+
+        // A ledge volume's offer is refused, and a wall beside the rope is no wall to slide or jump from.
+        var ledge = g.Spawn("Ledge");
+        ledge.AddComponent<BoxCollider>().IsTrigger = true;
+        m.Grab(ledge.AddComponent<Edge>());
+        Assert.Null(m._edge);
+        m._wall = ledge;
+        m._wallNormal = -m.Transform.Forward;
+        Assert.False(m.IsOnWall);
+        m._wall = null;
+
+        // Let go with a jump: the weapon comes back.
+        _keys.Held.Add(Key.Space);
+        g.Frame(2);
+        _keys.Held.Clear();
+        g.Frame();
+        Assert.False(m.IsHangingOnRope);
+        Assert.True(m.Weapon.Entity.ActiveSelf);
     }
 }

@@ -49,15 +49,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
-        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength;
+        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
+        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
     private bool _shadowsThisFrame;
     private readonly Action<string> _warn;
 
-    public RaylibRenderer(string contentRoot, Action<string> warn)
+    private readonly QualityProfile _quality;
+
+    public RaylibRenderer(string contentRoot, Action<string> warn, QualityProfile quality)
     {
+        _quality = quality;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
@@ -81,6 +85,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowOn = Loc("shadowOn");
         _locShadowTexel = Loc("shadowTexel");
         _locShadowStrength = Loc("shadowStrength");
+        _locShadowTaps = Loc("shadowTaps");
+        _locSeeOn = Loc("seeOn");
+        _locSeeFrom = Loc("seeFrom");
+        _locSeeTo = Loc("seeTo");
+        _locSeeRadius = Loc("seeRadius");
+        _locSeeEnd = Loc("seeEnd");
+        _locHeightFogOn = Loc("heightFogOn");
+        _locHeightFogTop = Loc("heightFogTop");
+        _locHeightFogBottom = Loc("heightFogBottom");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -230,10 +243,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         foreach (var g in _static.Groups)
         {
-            ApplyMaterial(g.Material, Core.Color.White);
+            var applied = false;
             foreach (var chunk in g.Chunks)
             {
-                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                if (!Visible(chunk.Centre, chunk.Radius))
+                {
+                    _stats.Culled++;
+                    continue;
+                }
+
+                if (!applied) ApplyMaterial(g.Material, Core.Color.White);
+                applied = true;
+                DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
                 _stats.StaticDraws++;
             }
         }
@@ -361,10 +382,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _shadowsThisFrame = false;
         var light = rs.MainLight;
-        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed) return;
+        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return;
         if (_shadow is null)
         {
-            _shadow = new ShadowMap();
+            _shadow = new ShadowMap(_quality.ShadowMapSize);
             if (!_shadow.Valid)
             {
                 _shadowFailed = true;
@@ -381,7 +402,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             foreach (var chunk in g.Chunks)
             {
-                DrawMesh(chunk, depth, Matrix4x4.Identity);
+                if (!Visible(chunk.Centre, chunk.Radius)) continue;
+                DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
                 _stats.ShadowDraws++;
             }
         }
@@ -444,11 +466,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_locFogStart, env.FogStart);
         SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
         SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);
+        SetFloat(_locHeightFogOn, a is not null && a.HeightFog ? 1f : 0f);
+        SetFloat(_locHeightFogTop, env.HeightFogTop);
+        SetFloat(_locHeightFogBottom, Math.Min(env.HeightFogTop - 0.01f, env.HeightFogBottom));
+        var eye = cam.Transform.Position;
+        var see = cam.Entity.GetComponent<SeeThrough>();
+        if (see is not null && see.TryGetPoint(out var sighted) && Vector3.DistanceSquared(eye, sighted) > 1e-4f)
+        {
+            SetFloat(_locSeeOn, 1f);
+            SetVec3(_locSeeFrom, eye);
+            SetVec3(_locSeeTo, sighted);
+            SetFloat(_locSeeRadius, Math.Max(0.01f, see.Radius));
+            SetFloat(_locSeeEnd, 1f - (see.Margin / Vector3.Distance(eye, sighted)));
+        }
+        else
+        {
+            SetFloat(_locSeeOn, 0f);
+        }
+
         SetFloat(_locShadowOn, _shadowsThisFrame ? 1f : 0f);
         if (_shadowsThisFrame)
         {
             SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_shadow!.ViewProjection));
-            SetFloat(_locShadowTexel, 1f / ShadowMap.Size);
+            SetFloat(_locShadowTexel, 1f / _shadow.Size);
+            SetFloat(_locShadowTaps, _quality.ShadowTaps);
             SetFloat(_locShadowStrength, _shadowStrength);
         }
 

@@ -151,25 +151,17 @@ public sealed class IK
     }
 
     /// <summary>Solves towards <paramref name="targetPosition"/> at most every <paramref name="delay"/> real seconds, then applies the corrections with <paramref name="weight"/>.</summary>
-    public void UpdateMove(Vector3 targetPosition, float delay, float weight, int iterations)
-    {
-        var now = Time.RealtimeSinceStartup;
-        if (now - _updateTime >= delay)
-        {
-            CalcMove(targetPosition, iterations);
-            _updateTime = now;
-        }
-
-        AssignTransforms(weight);
-    }
+    public void UpdateMove(Vector3 targetPosition, float delay, float weight, int iterations) => update(targetPosition, delay, weight, iterations, aim: false);
 
     /// <summary>As <see cref="UpdateMove"/>, but turning the target's forward axis towards the point.</summary>
-    public void UpdateAim(Vector3 targetPosition, float delay, float weight, int iterations)
+    public void UpdateAim(Vector3 targetPosition, float delay, float weight, int iterations) => update(targetPosition, delay, weight, iterations, aim: true);
+
+    private void update(Vector3 targetPosition, float delay, float weight, int iterations, bool aim)
     {
         var now = Time.RealtimeSinceStartup;
         if (now - _updateTime >= delay)
         {
-            CalcAim(targetPosition, iterations);
+            calc(targetPosition, iterations, aim);
             _updateTime = now;
         }
 
