@@ -396,7 +396,7 @@ public sealed class RopeTests
         JsonElement Player()
         {
             using var stream = new MemoryStream();
-            new TraceWriter(stream, []).WriteFrame(g.Runtime);
+            using (var writer = new TraceWriter(stream, [])) writer.WriteFrame(g.Runtime);
             using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(stream.ToArray()));
             return doc.RootElement.GetProperty("entities").GetProperty("Player").Clone();
         }
