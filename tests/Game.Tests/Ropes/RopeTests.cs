@@ -396,10 +396,7 @@ public sealed class RopeTests
         JsonElement Player()
         {
             using var stream = new MemoryStream();
-            using (var writer = new TraceWriter(stream, []))
-            {
-                writer.WriteFrame(g.Runtime);
-            }
+            using (var writer = new TraceWriter(stream, [])) writer.WriteFrame(g.Runtime);
             using var doc = JsonDocument.Parse(Encoding.UTF8.GetString(stream.ToArray()));
             return doc.RootElement.GetProperty("entities").GetProperty("Player").Clone();
         }
