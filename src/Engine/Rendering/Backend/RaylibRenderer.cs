@@ -43,6 +43,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Material _skeletonMaterial = new() { Name = "Skeleton", Shininess = 0.35f };
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly float[] _last = new float[16];
+    private int[] _order = new int[64];
+    private float[] _keys = new float[64];
     private FrameStats _stats;
     private long _frame;
     private int _screenHeight;
@@ -241,20 +243,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFrameUniforms(rs, cam, atmosphere);
         ExtractPlanes(cam.GetViewMatrix() * cam.GetProjectionMatrix());
 
+        var eye = cam.Transform.Position;
         foreach (var g in _static.Groups)
         {
-            var applied = false;
-            foreach (var chunk in g.Chunks)
+            // Nearest first, so the depth test turns away what lies behind before it is shaded.
+            var n = 0;
+            var chunks = g.Chunks;
+            if (_order.Length < chunks.Count)
             {
+                _order = new int[chunks.Count * 2];
+                _keys = new float[chunks.Count * 2];
+            }
+
+            for (var c = 0; c < chunks.Count; c++)
+            {
+                var chunk = chunks[c];
                 if (!Visible(chunk.Centre, chunk.Radius))
                 {
                     _stats.Culled++;
                     continue;
                 }
 
-                if (!applied) ApplyMaterial(g.Material, Core.Color.White);
-                applied = true;
-                DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
+                _order[n] = c;
+                _keys[n] = Math.Max(0f, Vector3.Distance(eye, chunk.Centre) - chunk.Radius);
+                n++;
+            }
+
+            if (n == 0) continue;
+            Array.Sort(_keys, _order, 0, n);
+            ApplyMaterial(g.Material, Core.Color.White);
+            for (var k = 0; k < n; k++)
+            {
+                DrawMesh(chunks[_order[k]].Mesh, _material, Matrix4x4.Identity);
                 _stats.StaticDraws++;
             }
         }
