@@ -48,9 +48,10 @@ NEAR = -1.2
 FLOOR = -14.0
 
 
-def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True, solid=None):
+def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True, solid=None, static=True):
     """An axis-aligned block from its bounds; walkable tops get a strip of grass. `solid` gives the
-    collider other bounds (y0, y1, z0, z1) than the block drawn."""
+    collider other bounds (y0, y1, z0, z1) than the block drawn. What scripts move or switch on is
+    not `static` (a static renderer that changes makes the renderer merge its batches again)."""
     e = {
         "name": name,
         "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
@@ -70,7 +71,7 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
         e["scale"] = [e["scale"][0], round(sy1 - sy0, 4), round(sz1 - sz0, 4)]
     if collider:
         e["components"].append({"type": "BoxCollider"})
-    drawn["components"].append({"type": "MeshRenderer", "Shape": "Block", "Color": color or rng.choice(STONE), "Static": True})
+    drawn["components"].append({"type": "MeshRenderer", "Shape": "Block", "Color": color or rng.choice(STONE), "Static": static})
     if extra:
         e["components"].extend(extra)
     out = [e] if drawn is e else [e, drawn]
