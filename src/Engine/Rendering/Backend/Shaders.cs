@@ -58,6 +58,7 @@ internal static class Shaders
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform float rimStrength;
         out vec4 finalColor;
 
         vec3 bumped(vec3 n, vec3 p, vec2 uv)
@@ -112,6 +113,8 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + ambientSky * rim;
+            // Characters: a rim of sky and sun light along the silhouette, so they read on dark backgrounds.
+            if (rimStrength > 0.0) lit += mix(ambientSky, lightColor, 0.5) * pow(1.0 - max(dot(n, v), 0.0), 2.0) * rimStrength;
             float d = length(viewPos - fragPosition);
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
             finalColor = vec4(mix(lit, fogColor, f), albedo.a);

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws a character modelled from rigid pieces: each <see cref="BodyPart"/> rides on a bone (a
+/// transform of the rig) with a fixed offset, so the body follows every pose the animator and the
+/// late updates give the bones. The pieces of every character are written into a few shared
+/// buffers each frame (a crowd costs a couple of draw calls), lit with a rim that keeps the
+/// silhouette apart from dark backgrounds, and wrapped in a thin dark hull of
+/// <see cref="OutlinePixels"/> on screen that keeps it apart from light ones.
+/// </summary>
+public sealed class BodyRenderer : Component
+{
+    /// <summary>One piece as worn: the part, the bone carrying it and its place in the bone's space.</summary>
+    public readonly record struct Piece(BodyPart Part, Transform Bone, Matrix4x4 Offset);
+
+    private readonly List<Piece> _pieces = [];
+
+    /// <summary>Colour of the outline hull.</summary>
+    public Color OutlineColor = new(0.06f, 0.05f, 0.07f);
+
+    /// <summary>Width of the outline on screen, in pixels; 0 draws none.</summary>
+    public float OutlinePixels = 2f;
+
+    public IReadOnlyList<Piece> Pieces => _pieces;
+
+    internal List<Piece> PieceList => _pieces;
+
+    public void Add(BodyPart part, Transform bone, Matrix4x4 offset) => _pieces.Add(new Piece(part, bone, offset));
+
+    public void Clear() => _pieces.Clear();
+
+    /// <summary>Vertices of every piece.</summary>
+    public int VertexCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in _pieces) n += p.Part.VertexCount;
+            return n;
+        }
+    }
+
+    protected internal override void Awake() => Runtime.GetSystem<RenderSystem>()?.Add(this);
+
+    protected internal override void OnDestroy() => Runtime.GetSystem<RenderSystem>()?.Remove(this);
+}
