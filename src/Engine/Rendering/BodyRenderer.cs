@@ -21,8 +21,26 @@ public sealed class BodyRenderer : Component
     /// <summary>Colour of the outline hull.</summary>
     public Color OutlineColor = new(0.06f, 0.05f, 0.07f);
 
+    /// <summary>
+    /// Colour of the outline where the world around is dark (its fog and horizon darker than
+    /// <see cref="DarkSky"/> in luminance, a night): a pale edge of moonlight instead of a dark line.
+    /// </summary>
+    public Color DarkSkyOutlineColor = new(0.64f, 0.72f, 0.92f);
+
+    /// <summary>Luminance of fog and horizon below which the sky counts as dark.</summary>
+    public const float DarkSky = 0.12f;
+
     /// <summary>Width of the outline on screen, in pixels; 0 draws none.</summary>
-    public float OutlinePixels = 2f;
+    public float OutlinePixels = 3f;
+
+    /// <summary>The outline colour to draw under this atmosphere (none: daylight).</summary>
+    public Color OutlineFor(Atmosphere? atmosphere) =>
+        atmosphere is not null && Luminance(atmosphere.FogColor) < DarkSky && Luminance(atmosphere.SkyHorizon) < DarkSky ? DarkSkyOutlineColor : OutlineColor;
+
+    /// <summary>Relative luminance of a colour given in sRGB components.</summary>
+    public static float Luminance(Color c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
     public IReadOnlyList<Piece> Pieces => _pieces;
 

@@ -115,7 +115,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _static.Refresh(rs.Renderers);
             SortCameras(rs.CameraList);
             BuildSkeletons(rs.Skeletons);
-            BuildBodies(rs.Bodies);
+            BuildBodies(rs.Bodies, rs.Atmosphere);
             DrawShadows(rs);
         }
         else
@@ -360,7 +360,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// hulls: the same triangles pushed out along the outline directions and wound the other way,
     /// so only the far side of the hull shows, as a rim around the silhouette.
     /// </summary>
-    private void BuildBodies(List<BodyRenderer> bodies)
+    private void BuildBodies(List<BodyRenderer> bodies, Atmosphere? atmosphere)
     {
         _bodyGeometry.Begin();
         _outlineGeometry.Begin();
@@ -376,7 +376,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 width = b.OutlinePixels * depth * pixelSize;
             }
 
-            var outline = GpuCache.Convert(b.OutlineColor);
+            var outline = GpuCache.Convert(b.OutlineFor(atmosphere));
             var pieces = b.PieceList;
             for (var i = 0; i < pieces.Count; i++)
             {
