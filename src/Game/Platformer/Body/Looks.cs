@@ -45,7 +45,7 @@ internal static class Looks
     private static Slot[] BuildHero()
     {
         var skin = Hex("#E8B58E");
-        var hair = Hex("#2A1E1A");
+        var hair = Hex("#3A2820");
         var tunic = HeroTeal;
         var trousers = Hex("#3A3F4A");
         var boots = Hex("#4A3528");

@@ -73,9 +73,15 @@ public sealed class ScarfChain : Component
             _links[i] = link;
             body.Add(Looks.ScarfTail.Value, link, Matrix4x4.Identity);
         }
+
+        // Hung in place at once, so the tail is where it belongs before the first frame.
+        Simulate();
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Simulate();
+
+    /// <summary>One step of the chain on the character's clock, then the links placed along it.</summary>
+    internal void Simulate()
     {
         if (_anchor is null) return;
         var anchor = _anchor.TransformPoint(Offset);
