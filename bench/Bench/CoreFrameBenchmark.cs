@@ -96,3 +96,48 @@ internal static class BenchRuntime
         return runtime;
     }
 }
+
+/// <summary>Ending a run with 400,000 root entities (each with a component): the time to destroy them all.</summary>
+public sealed class TeardownBenchmark : IBenchmark
+{
+    public string Name => "teardown";
+
+    private sealed class Marker : Component
+    {
+    }
+
+    public void Run()
+    {
+        foreach (var count in (int[])[100_000, 400_000])
+        {
+            var runtime = BenchRuntime.Create();
+            for (var i = 0; i < count; i++) new Entity("E" + i).AddComponent<Marker>();
+            runtime.Frame(1 / 60.0);
+            var watch = Stopwatch.StartNew();
+            runtime.Dispose();
+            Console.WriteLine($"{count:N0} root entities destroyed at exit: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        }
+    }
+}
+
+/// <summary>Reading one very wide object (10,000 and 40,000 keys): the time should grow with the key count, not its square.</summary>
+public sealed class WideObjectBenchmark : IBenchmark
+{
+    public string Name => "wide-object";
+
+    public void Run()
+    {
+        foreach (var count in (int[])[10_000, 40_000])
+        {
+            var sb = new StringBuilder("{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\"");
+            for (var i = 0; i < count; i++) sb.Append(",\"f").Append(i).Append("\":0");
+            sb.Append("}]}]}");
+            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+            Engine.Content.JsonNode.Parse(bytes, "wide.json");
+            var watch = Stopwatch.StartNew();
+            const int Runs = 5;
+            for (var r = 0; r < Runs; r++) Engine.Content.JsonNode.Parse(bytes, "wide.json");
+            Console.WriteLine($"an object of {count:N0} keys: {watch.Elapsed.TotalMilliseconds / Runs:F1} ms to read");
+        }
+    }
+}

@@ -6,13 +6,14 @@ namespace Bench;
 /// <summary>Times a run of headless frames: median and 95th percentile, and bytes allocated per frame.</summary>
 internal readonly record struct FrameStats(double MedianMs, double P95Ms, double BytesPerFrame)
 {
-    public static FrameStats Measure(Runtime runtime, int frames)
+    public static FrameStats Measure(Runtime runtime, int frames, Action? beforeEachFrame = null)
     {
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < times.Length; i++)
         {
             var t0 = Stopwatch.GetTimestamp();
+            beforeEachFrame?.Invoke();
             runtime.Frame(1 / 60.0);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }

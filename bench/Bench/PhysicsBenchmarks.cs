@@ -16,6 +16,8 @@ namespace Bench;
 /// every other row walk along it to and fro at 2 m/s, turning every 2 s, the others stand. The
 /// boxes stand beside the grid and the trigger volumes over it, so the walkers cross them but
 /// bump into nothing: both worlds then meet the same contacts and the comparison is fair.
+/// The bare world is Jitter's as it comes (one sub-step, its damping, friction and solver
+/// iterations, no continuous collision detection), holding the same bodies.
 /// </summary>
 internal sealed class PhysicsBenchScene : IDisposable
 {
@@ -33,7 +35,7 @@ internal sealed class PhysicsBenchScene : IDisposable
     {
         Runtime = BenchRuntime.Create();
         System = Runtime.GetSystem<PhysicsSystem>()!;
-        Bare = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = System.SubstepCount };
+        Bare = new JWorld();
 
         AddStaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), trigger: false);
         var rnd = new Random(7);
@@ -67,9 +69,6 @@ internal sealed class PhysicsBenchScene : IDisposable
             b.Position = p + new Vector3(0f, 0.5f, 0f);
             b.SetMassInertia(70f);
             b.AllowedMotion = MotionAxes.Linear;
-            b.Damping = (0f, 0f);
-            b.Friction = 0f;
-            b.EnableCcd = true;
             BareBodies[i] = b;
         }
     }
@@ -86,7 +85,6 @@ internal sealed class PhysicsBenchScene : IDisposable
         b.AddShape(new BoxShape(size));
         b.Position = position;
         b.MotionType = MotionType.Static;
-        b.Friction = 0f; // ours: a contact takes the lower friction, and the capsules have none
     }
 
     private static float Next(Random r, float min, float max) => min + ((float)r.NextDouble() * (max - min));

@@ -19,6 +19,14 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Length == 3 && args[0] == WindowVariants.Flag)
+        {
+            var bench = all.OfType<IWindowVariants>().FirstOrDefault(b => b.Name == args[1]);
+            if (bench is null) return 2;
+            bench.RunVariant(args[2]);
+            return 0;
+        }
+
         var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

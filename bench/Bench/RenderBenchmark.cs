@@ -10,66 +10,32 @@ namespace Bench;
 /// <summary>
 /// A window at 1280 × 720 (run under xvfb-run on a machine without a screen) drawing 500 lit
 /// static boxes, 20 characters drawn from their skeletons (bones swaying every frame) and 50 UI
-/// texts, with fog and a sky. Prints the median and 90th-percentile frame time (update plus
-/// draw plus present), the draw calls per frame and the bytes allocated per frame.
+/// texts, with fog and a sky, at the high and the low quality; each in its own process. Prints
+/// the median and 90th-percentile frame time (update plus draw plus present), the draw calls
+/// per frame and the bytes allocated per frame.
 /// </summary>
-public sealed class RenderBenchmark : IBenchmark
+public sealed class RenderBenchmark : IWindowVariants
 {
     public string Name => "render";
 
-    private const int Warmup = 120;
-    private const int Measured = 600;
-
     public void Run()
     {
-        var why = RaylibWindow.WhyNoDisplay();
-        if (why is not null)
-        {
-            Console.WriteLine($"skipped: {why}");
-            return;
-        }
-
-        // The window's own settings, then without multisampling and shadows (the cheapest look).
-        RunOnce(msaa: true, shadows: true);
-        RunOnce(msaa: false, shadows: false);
+        if (WindowTiming.NoDisplay()) return;
+        WindowVariants.Run(this, "high");
+        WindowVariants.Run(this, "low");
     }
 
-    private static void RunOnce(bool msaa, bool shadows)
+    public void RunVariant(string variant)
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
         using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, ScreenWidth = 1280, ScreenHeight = 720 });
-        using var window = new RaylibWindow { TargetFrameRate = 0, Multisample = msaa };
-        if (!window.TryOpen(new HostOptions { Width = 1280, Height = 720 }, runtime, out var error))
-        {
-            Console.WriteLine($"skipped: {error}");
-            return;
-        }
-
-        Build(runtime, shadows);
-        var times = new double[Measured];
-        var sw = new Stopwatch();
-        long allocated = 0;
-        for (var i = 0; i < Warmup + Measured; i++)
-        {
-            if (i == Warmup) allocated = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            var dt = window.BeginFrame(runtime);
-            runtime.Frame(dt);
-            window.Render(runtime);
-            if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
-        }
-
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Array.Sort(times);
-        var median = times[Measured / 2];
-        var p90 = times[Measured * 9 / 10];
-        var s = window.Stats;
-        Console.WriteLine($"msaa {(msaa ? "4x" : "off")}, shadows {(shadows ? "on" : "off")}: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; " +
-                          $"draw calls/frame {s.DrawCalls} (static batches {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}, shadow pass {s.ShadowDraws}) + {s.UiElements} UI elements; " +
-                          $"allocated {allocated / (double)Measured:0.#} B/frame");
+        using var window = WindowTiming.Open(runtime, variant);
+        if (window is null) return;
+        Build(runtime);
+        WindowTiming.Measure($"boxes, quality {variant}", window, runtime, 120, 600);
     }
 
-    private static void Build(Runtime runtime, bool shadows)
+    private static void Build(Runtime runtime)
     {
         runtime.MakeCurrent();
         var cam = new Entity("Camera") { Tag = Camera.MainCameraTag };
@@ -78,7 +44,7 @@ public sealed class RenderBenchmark : IBenchmark
         cam.AddComponent<Camera>().FieldOfView = 55;
         var sun = new Entity("Sun");
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-        sun.AddComponent<Light>().Shadows = shadows;
+        sun.AddComponent<Light>();
         new Entity("Atmosphere").AddComponent<Atmosphere>();
 
         var rng = new Random(3);
@@ -167,5 +133,77 @@ public sealed class RenderBenchmark : IBenchmark
                 _limbs[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(phase + i) * 0.6f);
             }
         }
+    }
+}
+
+/// <summary>Opens the benchmark window and times its frames.</summary>
+internal static class WindowTiming
+{
+    public static bool NoDisplay()
+    {
+        var why = RaylibWindow.WhyNoDisplay();
+        if (why is not null) Console.WriteLine($"skipped: {why}");
+        return why is not null;
+    }
+
+    /// <summary>A 1280 × 720 window without a frame-rate limit at the given quality, or null (said why).</summary>
+    public static RaylibWindow? Open(Runtime runtime, string quality)
+    {
+        var window = new RaylibWindow { TargetFrameRate = 0, Quality = quality };
+        if (window.TryOpen(new HostOptions { Width = 1280, Height = 720 }, runtime, out var error)) return window;
+        Console.WriteLine($"skipped: {error}");
+        window.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Runs `warmup` frames, then times `measured` frames of update, draw and present (the game's
+    /// clock steps 1/60 s each frame, so every variant shows the same moments), and prints one
+    /// line starting with `label` and holding "median X ms".
+    /// </summary>
+    public static double Measure(string label, RaylibWindow window, Runtime runtime, int warmup, int measured)
+    {
+        var times = new double[measured];
+        var update = new double[measured];
+        var submit = new double[measured];
+        var present = new double[measured];
+        long allocated = 0;
+        var cpu = TimeSpan.Zero;
+        for (var i = 0; i < warmup + measured; i++)
+        {
+            if (i == warmup)
+            {
+                allocated = GC.GetAllocatedBytesForCurrentThread();
+                cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+
+            var t0 = Stopwatch.GetTimestamp();
+            window.BeginFrame(runtime);
+            runtime.Frame(1 / 60.0);
+            var t1 = Stopwatch.GetTimestamp();
+            window.Render(runtime);
+            if (i < warmup) continue;
+            times[i - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            update[i - warmup] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            submit[i - warmup] = window.LastSubmitSeconds * 1000;
+            present[i - warmup] = window.LastPresentSeconds * 1000;
+        }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / measured;
+        var median = Median(times);
+        var p90 = times[measured * 9 / 10];
+        var s = window.Stats;
+        Console.WriteLine($"{label} [{window.ResolvedQuality.ToString().ToLowerInvariant()} on {window.GraphicsRenderer}]: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms " +
+                          $"(medians: update {Median(update):0.00}, draw {Median(submit):0.00}, swap {Median(present):0.00} ms; CPU of all threads {cpuMs:0.00} ms/frame); " +
+                          $"draw calls/frame {s.DrawCalls} (static chunks {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}, shadow pass {s.ShadowDraws}; culled {s.Culled}) + {s.UiElements} UI elements; " +
+                          $"allocated {allocated / (double)measured:0.#} B/frame");
+        return median;
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 }

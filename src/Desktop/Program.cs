@@ -18,8 +18,11 @@ public static class Program
         var prefs = new Option<string?>("--prefs") { Description = "Use this preference file instead of the user's." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Windowed: save the last frame as a PNG before exiting." };
         var size = new Option<string?>("--size") { Description = "Window size, or the virtual screen of a headless run (default 1280x720)." };
+        var device = new Option<string?>("--device") { Description = "The operating-system description the ad network's device filter sees (such as \"Android OS 8.1.0 / API-27\")." };
+        var deviceMemory = new Option<int?>("--device-memory") { Description = "The system memory in MB the device filter sees." };
+        var ping = new Option<string?>("--ping") { Description = "Scripted ping: every ping answers in MS milliseconds, or \"none\" for no answer." };
 
-        var root = new RootCommand("Emberpath: a 2.5D action platformer.") { scene, headless, frames, input, trace, traceEntity, prefs, screenshot, size };
+        var root = new RootCommand("Emberpath: a 2.5D action platformer.") { scene, headless, frames, input, trace, traceEntity, prefs, screenshot, size, device, deviceMemory, ping };
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -37,12 +40,31 @@ public static class Program
             {
                 if (!HostOptions.TryParseSize(s, out var w, out var h))
                 {
-                    Console.Error.WriteLine($"--size: expected WxH such as 1280x720, found \"{s}\"");
+                    Console.Error.WriteLine(HostOptions.SizeProblem(s));
                     return GameHost.ExitBadInput;
                 }
 
                 options.Width = w;
                 options.Height = h;
+            }
+
+            options.DeviceOperatingSystem = parse.GetValue(device);
+            options.DeviceMemoryMb = parse.GetValue(deviceMemory);
+            if (options.DeviceMemoryMb is < 0)
+            {
+                Console.Error.WriteLine("--device-memory: expected 0 or more MB");
+                return GameHost.ExitBadInput;
+            }
+
+            if (parse.GetValue(ping) is { } p)
+            {
+                if (!HostOptions.TryParsePing(p, out var ms))
+                {
+                    Console.Error.WriteLine($"--ping: expected milliseconds (0 or more) or \"none\", found \"{p}\"");
+                    return GameHost.ExitBadInput;
+                }
+
+                options.PingMilliseconds = ms;
             }
 
             if (options.Frames is < 0)

@@ -16,7 +16,7 @@ public sealed class TestGame : IDisposable
     private readonly string _folder;
     private bool _disposed;
 
-    public TestGame(ProjectSettings? settings = null, Engine.Input.IInputSource? input = null, int width = 1280, int height = 720, bool withGame = true, string? contentRoot = null)
+    public TestGame(ProjectSettings? settings = null, Engine.Input.IInputSource? input = null, int width = 1280, int height = 720, bool? withGame = null, string? contentRoot = null)
     {
         _folder = Path.Combine(Path.GetTempPath(), "emberpath-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
@@ -32,7 +32,12 @@ public sealed class TestGame : IDisposable
             Preferences = new PreferenceStore(Path.Combine(_folder, "prefs.json")),
         });
         Runtime.Log.AddSink(Log);
-        if (withGame) new Game.GameModule().Install(Runtime);
+#if ENGINE_TESTS
+        // The engine tests run the engine alone and do not reference the game.
+        if (withGame == true) throw new ArgumentException("the engine tests do not have the game module", nameof(withGame));
+#else
+        if (withGame ?? true) new Game.GameModule().Install(Runtime);
+#endif
     }
 
     static TestGame()

@@ -411,7 +411,8 @@ def write_climbing():
     def hang(p):
         a = TAU * p
         return {
-            **HANG_ARMS, "Spine": (-3, 0, 0), "Head": (-10, 0, 0), "Hips": (3 * S(a), 0, 0),
+            # Chest up to the wall, so the hands reach the top corners of the ledge.
+            **HANG_ARMS, "Spine": (6, 0, 0), "Chest": (4, 0, 0), "Head": (-14, 0, 0), "Hips": (2 * S(a), 0, 0),
             "LeftUpperLeg": (-18 - 6 * S(a), 0, -4), "RightUpperLeg": (-6 - 6 * S(a), 0, 4),
             "LeftLowerLeg": (25, 0, 0), "RightLowerLeg": (15, 0, 0), "LeftFoot": (30, 0, 0), "RightFoot": (30, 0, 0),
         }
@@ -572,6 +573,17 @@ def write_combat():
     clip("get_hit", 0.5, [(0.0, ready), (0.2, flinch), (0.45, flinch), (1.0, ready)], loop=False)
 
 
+def write_victory():
+    # arms thrown up, one ahead and one behind so a side view shows both, waving; chest open,
+    # looking up (the upper body only: the legs keep going)
+    up = {**IDLE, "Spine": (-4, 0, 0), "Chest": (-8, 0, 0), "Neck": (-6, 0, 0), "Head": (-12, 0, 0),
+          "LeftUpperArm": (-140, 0, -20), "RightUpperArm": (150, 0, 20),
+          "LeftLowerArm": (-20, 0, 0), "RightLowerArm": (-20, 0, 0)}
+    wide = {**up, "LeftUpperArm": (-125, 0, -30), "RightUpperArm": (135, 0, 30),
+            "LeftLowerArm": (-45, 0, 0), "RightLowerArm": (-45, 0, 0), "Head": (-16, 0, 0)}
+    clip("victory", 0.8, [(0.0, up), (0.5, wide), (1.0, up)])
+
+
 # ---------------------------------------------------------------- the test scene
 
 SCENE = os.path.join(CONTENT, "scenes", "tests", "animation.json")
@@ -584,7 +596,8 @@ GALLERY = [
      ("Wall Slide", 0, "IsOnWall=true", 0.3), ("Hang", 0, "IsHangingOnEdge=true", 0.2), ("Climb", 0, "IsEdgeClimbing=true", 0.55),
      ("Rope Hang", 0, "IsHangingOnRope=true, Swing=0.8", 0.2), ("Rope Climb", 0, "IsHangingOnRope=true, IsRopeClimbing=true, Climb=1", 0.25)],
     [("Combo1", 0, "", 0.45), ("Combo2", 0, "", 0.45), ("Combo3", 0, "", 0.32), ("Attack", 1, "", 0.45), ("Get Hit", 1, "", 0.3),
-     ("Knock Out", 0, "KeepFalling=true", 0.4), ("Lying", 0, "KeepFalling=true", 0.2), ("Dead", 0, "KeepFalling=true, IsDead=true", 1.0)],
+     ("Knock Out", 0, "KeepFalling=true", 0.4), ("Lying", 0, "KeepFalling=true", 0.2), ("Dead", 0, "KeepFalling=true, IsDead=true", 1.0),
+     ("Victory", 1, "", 0.5)],
 ]
 ROW_COLOURS = ["#D9A441", "#4FB3BF", "#D0574B"]
 
@@ -600,7 +613,7 @@ CYCLE = [
     ("Knock Out", 0, "KeepFalling=true", 0.8), ("Lying", 0, "KeepFalling=true", 1.5), ("Standing", 0, "", 1.2),
     ("Combo1", 0, "", 0.6), ("Combo2", 0, "", 0.6), ("Combo3", 0, "", 0.85),
     ("Attack", 1, "Walk=0.5", 0.6), ("Get Hit", 1, "", 0.5), ("Knock Out", 0, "KeepFalling=true, IsDead=true", 0.8),
-    ("Dead", 0, "KeepFalling=true, IsDead=true", 1.5),
+    ("Dead", 0, "KeepFalling=true, IsDead=true", 1.5), ("Victory", 1, "", 1.6),
 ]
 
 
@@ -645,5 +658,6 @@ if __name__ == "__main__":
     write_climbing()
     write_ground()
     write_combat()
+    write_victory()
     write_scene()
     print("wrote", len(os.listdir(CLIPS)), "clips and the rig to", RIG)

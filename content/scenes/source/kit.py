@@ -40,7 +40,15 @@ EARTH = "#8A5F3C"
 MOSS = "#6F9A45"
 
 
-def box(name, x0, x1, y0, y1, z0=-2.0, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
+# The path runs at z = 0 (or x = the corner on a second arm). Walkable blocks reach only NEAR in
+# front of it, so nothing stands between the camera and the player; their depth goes behind.
+NEAR = -1.2
+# Every block of ground goes down to this common floor, so no void shows under raised ground;
+# the height fog of the looks blends it out toward the bottom of the frame.
+FLOOR = -14.0
+
+
+def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
     """An axis-aligned block from its bounds; walkable tops get a strip of grass."""
     e = {
         "name": name,
@@ -89,9 +97,9 @@ def box(name, x0, x1, y0, y1, z0=-2.0, z1=2.0, color=None, collider=True, grass=
     return out
 
 
-def ground(name, x0, x1, top=0.0, z0=-3.0, z1=3.0, depth=6.0):
-    """A stretch of earth with grass on top."""
-    return box(name, x0, x1, top - depth, top, z0, z1, color=EARTH, grass=True)
+def ground(name, x0, x1, top=0.0, z0=NEAR, z1=3.0, depth=6.0):
+    """A stretch of earth with grass on top, at least `depth` deep and down to the common floor."""
+    return box(name, x0, x1, min(top - depth, FLOOR), top, z0, z1, color=EARTH, grass=True)
 
 
 def tree(i, x, z):
@@ -200,6 +208,47 @@ def coin_box(name, x, y, z=0.0):
                           "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#B9782A"}]}]}
 
 
+def checkpoint(index, x, floor, z=0.0, enemy=0, name=None, size=(2.0, 4.0, 6.0)):
+    """Checkpoint `index` (0, 1, ... in the order they are met): a lantern post at (x, floor, z) and the
+    volume that saves it when the player walks in; the lantern lights once it is reached. After a death
+    the player comes back standing at (x, floor, z), and the enemies numbered `enemy` or lower stay
+    beaten. `level_scene` gathers every checkpoint of the course into the level's checkpoint table, so
+    this one call (its one entity added to the course) is all a level needs."""
+    post = {"name": "Post", "position": [0, 0.9, 1.6], "scale": [0.12, 1.8, 0.12],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#4E3B2A"}]}
+    lantern = {"name": "Lantern", "position": [0, 1.9, 1.6], "scale": [0.34, 0.34, 0.34],
+               "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#6A6058"}],
+               "children": [{"name": "Lit", "active": False, "scale": [1.08, 1.08, 1.08],
+                             "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#FFB347"}]}]}
+    return {"name": name or f"Checkpoint {index}", "position": [x, floor, z],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": list(size), "Center": [0, size[1] / 2, 0]},
+                           {"type": "CheckPointVolume", "Index": index}],
+            "children": [post, lantern],
+            "_checkpoint": {"index": index, "position": [x, floor, z], "enemy": enemy}}
+
+
+def _gather_checkpoints(entity, found):
+    """Takes the checkpoint records out of an entity tree (they are not part of the scene format)."""
+    if "_checkpoint" in entity:
+        found.append(entity.pop("_checkpoint"))
+    for child in entity.get("children", []):
+        _gather_checkpoints(child, found)
+    return found
+
+
+def checkpoint_manager(course_entity):
+    """The level's checkpoint table, from the checkpoints placed on the course; None when it has none."""
+    found = sorted(_gather_checkpoints(course_entity, []), key=lambda c: c["index"])
+    if not found:
+        return None
+    if [c["index"] for c in found] != list(range(len(found))):
+        raise ValueError(f"checkpoint indices must run 0, 1, ... without gaps: {[c['index'] for c in found]}")
+    return {"name": "Checkpoints", "components": [{
+        "type": "CheckPointManager", "Player": "Player",
+        "checkPointEnemy": [c["enemy"] for c in found],
+        "checkPointPositions": [c["position"] for c in found]}]}
+
+
 def slope(name, x0, top, bottom, degrees):
     """A ramp that falls from `top` at x0 to `bottom`, as a rotated slab with earth under it."""
     rise = top - bottom
@@ -262,16 +311,28 @@ LOOKS = {
 }
 
 
+# The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
+# slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
+# never stands still and then lurches; tall vertical margins leave most jumps alone; a slower
+# turn eases the corners.
+CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 1.0,
+          "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
+
+
 def level_scene(course_entity, scenery_entity, look=SUNNY):
-    """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI."""
-    return {"format": 1, "entities": [
+    """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI
+    (and the checkpoint table, when the course has checkpoints)."""
+    checkpoints = checkpoint_manager(course_entity)
+    scene = {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 5, -13], "rotation": [12, 0, 0],
          "components": [
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
-             {"type": "PlatformerCamera", "Target": "Player", "Distance": 13, "TargetOffset": [0.5, -2, 0]}]},
+             {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
+             {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
-        {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"]}]},
+        {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
+                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
         scenery_entity,
         course_entity,
         {"prefab": "prefabs/player", "position": [0, 0, 0],
@@ -289,6 +350,9 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
              "Action": {"components": {"TouchAction": {"Motor": "Player"}}},
          }},
     ]}
+    if checkpoints:
+        scene["entities"].append(checkpoints)
+    return scene
 
 
 def finish_along_x(x, floor=0.0):

@@ -36,7 +36,7 @@ def course():
     c += kit.box("Crate Step", 62, 66, 0.5, 2.2, color="#8C877F", grass=True)
     c += kit.ground("Before The Corner", 66, CORNER_X + 3, top=2.2)
     # 7. The corner: the path turns away from the camera's right and runs along -z.
-    c += kit.ground("After The Corner", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-14, z1=-3)
+    c += kit.ground("After The Corner", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-14, z1=kit.NEAR)
     c.append({"name": "Corner", "position": [CORNER_X, 3.2, 0],
               "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
     # 8. The river: too wide to jump; a lift rises from the water to carry you over.
@@ -59,6 +59,8 @@ def course():
     c.append(kit.coin_box("Coin Box 1", 5, 2.9))
     c.append(kit.coin_box("Coin Box 2", 45, 8.3))
     c.append(kit.coin_box("Coin Box 3", CORNER_X, 5.1, -31.5))
+    c.append(kit.checkpoint(0, 30, 3.5))
+    c.append(kit.checkpoint(1, 70, 2.2))
     return {"name": "Course", "children": c}
 
 

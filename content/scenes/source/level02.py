@@ -42,6 +42,8 @@ def course():
     c.append(kit.coin_box("Coin Box 1", 24, 4.9))
     c.append(kit.coin_box("Coin Box 2", 41, 7.9))
     c.append(kit.coin_box("Coin Box 3", 64, 6.6))
+    c.append(kit.checkpoint(0, 33, 2.0))
+    c.append(kit.checkpoint(1, 75, 1.0))
     return {"name": "Course", "children": c}
 
 

@@ -23,7 +23,7 @@ def course():
     c += g("Bank", 13.5, 22)
     c += g("Ledge", 22, 30, top=3.5)                 # a second jump
     c += g("Before The Corner", 30, CX + 3, top=2.0)  # a drop
-    c += g("After The Corner", CX - 3, CX + 3, top=2.0, z0=-12, z1=-3)
+    c += g("After The Corner", CX - 3, CX + 3, top=2.0, z0=-12, z1=kit.NEAR)
     c.append({"name": "Corner", "position": [CX, 3.0, 0],
               "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
     # A cold river along the second arm, crossed on stones.
@@ -36,6 +36,7 @@ def course():
     c += kit.finish("Finish", CX, 2.0, -44)
     c.append(kit.coin_box("Coin Box 1", 26, 6.4))
     c.append(kit.coin_box("Coin Box 2", CX, 5.4, -20))
+    c.append(kit.checkpoint(0, 40, 2.0))
     c.append(kit.death_volume("Below The World", -60, CX + 60, -40, -25, -120, 40))
     return {"name": "Course", "children": c}
 

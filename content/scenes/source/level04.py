@@ -27,6 +27,8 @@ def course():
     c += g("Upland", 52, LENGTH + 8, top=5.0)
     c += kit.finish_along_x(LENGTH - 2, floor=5.0)
     c.append(kit.coin_box("Coin Box 1", 38, 4.9))
+    c.append(kit.checkpoint(0, 37, 2.0, enemy=1))
+    c.append(kit.checkpoint(1, 60, 5.0, enemy=1))
     c.append(kit.death_volume("Below The World", -60, LENGTH + 60, -40, -25, -40, 40))
     return {"name": "Course", "children": c}
 

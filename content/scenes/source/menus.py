@@ -37,7 +37,7 @@ def scenery_backdrop():
 def main_menu():
     menu = {"name": "Menu", "layer": 5, "components": [
         {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5},
-        {"type": "MainMenuManager", "SettingPopUp": "Menu/Settings"}],
+        {"type": "MainMenuManager", "SettingPopUp": "Menu/Settings", "RateUsButton": "Menu/Rate", "MoreGamesButton": "Menu/More"}],
         "children": [
             text("Title", "Emberpath", 96, rt((0.5, 0), (0, 150), (900, 130))),
             text("Tagline", "run, leap, climb and fight your way home", 28, rt((0.5, 0), (0, 225), (900, 50)), color="#FFE7B8", bold=False),
@@ -68,9 +68,23 @@ def main_menu():
     ]}
 
 
+def services():
+    """The ad manager (with a top banner) and the analytics starter. They are made here, in the launch
+    scene, and live for the whole run: no operation loads the launch scene again."""
+    return [
+        {"name": "Ads", "components": [
+            {"type": "AdmobAdsManager", "UseAppOpen": True, "UseRewardedVideo": True,
+             "Banners": [{"BannerPosition": "Top", "Banner": "Ads/Top Banner"}]}],
+         "children": [{"name": "Top Banner", "components": [
+             {"type": "AdmobBanner", "BannerPosition": "Top", "BannerType": "NormalBanner", "ShowBannerOnLoad": True}]}]},
+        {"name": "Analytics", "components": [{"type": "FirebaseInitialize"}, {"type": "InternetConnectivity"}]},
+    ]
+
+
 def launch():
     """The opening cut-scene: the title over the meadow, then the main menu (once; later runs skip it)."""
     return {"format": 1, "entities": [
+        *services(),
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 2.5, -9], "rotation": [4, 0, 0],
          "components": [{"type": "Camera", "FieldOfView": 50, "FarClipPlane": 400}, {"type": "AudioListener"}]},
         *scenery_backdrop(),
@@ -113,6 +127,10 @@ def level_panels():
                 button("Home", "HOME", rt((0.5, 1), (110, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6"),
             ]),
         ]}
+    # The win and lose stings play as their panels are shown.
+    for child in root["children"]:
+        if child["name"] in ("Win", "Lose"):
+            child["components"].append({"type": "PanelSound", "Sound": child["name"]})
     fix_buttons(root, "")
     return {"format": 1, "entity": root}
 

@@ -766,6 +766,30 @@ public sealed class Animator : Component, ITraceable
         }
 
         writer.WriteEndObject();
+
+        // Where the hands and the head are once the frame's pose (and any inverse kinematics) is in.
+        writer.WriteStartObject("bones");
+        WriteBone(writer, HumanBone.LeftHand);
+        WriteBone(writer, HumanBone.RightHand);
+        WriteBone(writer, HumanBone.Head);
         writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    private void WriteBone(Utf8JsonWriter writer, HumanBone bone)
+    {
+        var t = EnsureBound() ? GetBoneTransform(bone) : null;
+        if (t is null || t.Entity.IsDestroyed)
+        {
+            writer.WriteNull(HumanBones.NameOf(bone));
+            return;
+        }
+
+        var p = t.Position;
+        writer.WriteStartArray(HumanBones.NameOf(bone));
+        writer.WriteNumberValue(p.X);
+        writer.WriteNumberValue(p.Y);
+        writer.WriteNumberValue(p.Z);
+        writer.WriteEndArray();
     }
 }

@@ -30,6 +30,9 @@ public sealed class AudioSource : Component
 
     public float MaxDistance = 500f;
 
+    /// <summary>The volume control it answers to: effects (the default) or music.</summary>
+    public AudioBus Bus = AudioBus.Effects;
+
     internal int Voice = -1;
 
     private AudioSystem? System => Runtime.GetSystem<AudioSystem>();
@@ -55,10 +58,18 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip once at a world point, fully positional.</summary>
-    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    /// <remarks>Full volume up to <paramref name="minDistance"/> from the listener, falling off beyond.</remarks>
+    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f, float minDistance = 1f)
     {
         if (clip is null) return;
-        Runtime.CurrentOrNull?.GetSystem<AudioSystem>()?.PlayAt(clip, position, volume);
+        Runtime.CurrentOrNull?.GetSystem<AudioSystem>()?.PlayAt(clip, position, volume, minDistance);
+    }
+
+    /// <summary>Plays a clip once, not positional (interface sounds, stings).</summary>
+    public static void PlayClipFlat(AudioClip? clip, float volume = 1f)
+    {
+        if (clip is null) return;
+        Runtime.CurrentOrNull?.GetSystem<AudioSystem>()?.PlayFlat(clip, volume);
     }
 
     protected internal override void OnEnable()

@@ -4,6 +4,13 @@ using Engine.Rendering;
 
 namespace Engine.Audio;
 
+/// <summary>Which volume control a sound answers to, besides the master volume.</summary>
+public enum AudioBus
+{
+    Effects = 0,
+    Music = 1,
+}
+
 /// <summary>The sound device behind the audio system (raylib in a window; none headless).</summary>
 internal interface IAudioBackend
 {
@@ -15,6 +22,10 @@ internal interface IAudioBackend
     bool IsPlaying(int handle);
 
     void Stop(int handle);
+
+    void Pause(int handle);
+
+    void Resume(int handle);
 
     void Close();
 }
@@ -41,16 +52,95 @@ public sealed class AudioSystem : RuntimeSystem
         public float MaxDistance;
         public double Start;
         public int Handle;
+        public bool Paused;
+        public AudioBus Bus;
     }
+
+    private const int RecentCapacity = 64;
 
     private readonly List<AudioListener> _listeners = [];
     private Voice[] _voices = new Voice[32];
     private IAudioBackend? _backend;
     private string _silentReason = "a headless run has no audio";
     private bool _announced;
+    private bool _paused;
+    private double _pausedAt;
+    private float _master = 1f, _music = 1f, _effects = 1f;
+    private int _musicVoice = -1;
+    private readonly string[] _recent = new string[RecentCapacity];
+    private long _startCount;
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool HasDevice => _backend is not null;
+
+    /// <summary>
+    /// The game is paused: every voice playing now holds where it is (looping ones too) until
+    /// this is cleared, and its clip then goes on from there. Sounds started while paused (a
+    /// button's click, say) play as usual.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            if (value) _pausedAt = Now;
+            var held = Now - _pausedAt;
+            for (var i = 0; i < _voices.Length; i++)
+            {
+                ref var v = ref _voices[i];
+                if (!v.Active || v.Paused == value) continue;
+                if (value && Finished(ref v)) continue;
+                v.Paused = value;
+                if (!value) v.Start += held;
+                if (_backend is null || v.Handle < 0) continue;
+                if (value) _backend.Pause(v.Handle);
+                else _backend.Resume(v.Handle);
+            }
+        }
+    }
+
+    /// <summary>Scales every sound, 0..1 (anything else is clamped; not a number counts as 1).</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = Level(value);
+    }
+
+    /// <summary>Scales the music, 0..1, on top of the master volume.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = Level(value);
+    }
+
+    /// <summary>Scales every sound that is not music, 0..1, on top of the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Level(value);
+    }
+
+    private static float Level(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>The music clip that is playing, if any.</summary>
+    public AudioClip? Music => IsMusicVoice(_musicVoice) ? _voices[_musicVoice].Clip : null;
+
+    private bool IsMusicVoice(int i) => i >= 0 && _voices[i] is { Active: true, Source: null, Bus: AudioBus.Music, Loop: true };
+
+    /// <summary>Sounds started since the game began (with a device or without).</summary>
+    public long StartedCount => _startCount;
+
+    /// <summary>
+    /// The name of a recently started clip: 0 the latest, up to 63 back (null further back or
+    /// before that many have started). Shows which cues fire, also in a silent run.
+    /// </summary>
+    public string? RecentClip(int back)
+    {
+        if (back < 0 || back >= RecentCapacity || back >= _startCount) return null;
+        return _recent[(int)((_startCount - 1 - back) % RecentCapacity)];
+    }
 
     internal AudioListener? Listener
     {
@@ -94,12 +184,48 @@ public sealed class AudioSystem : RuntimeSystem
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
         Start(clip, source, oneShot: true, source.Transform.Position, volumeScale);
 
-    internal void PlayAt(AudioClip clip, Vector3 position, float volume)
+    internal void PlayAt(AudioClip clip, Vector3 position, float volume, float minDistance = 1f)
     {
         var i = Start(clip, null, oneShot: true, position, volume);
         if (i < 0) return;
         _voices[i].Spatial = 1f;
+        _voices[i].MinDistance = minDistance;
         Apply(ref _voices[i]);
+    }
+
+    /// <summary>Plays a clip once, not positional (interface sounds, stings).</summary>
+    public void PlayFlat(AudioClip clip, float volume)
+    {
+        var i = Start(clip, null, oneShot: true, default, volume);
+        _voices[i].Spatial = 0f;
+        Apply(ref _voices[i]);
+    }
+
+    /// <summary>
+    /// Loops <paramref name="clip"/> as the music, which goes on across scene loads. The same clip
+    /// again keeps playing where it is (only its volume follows); another one replaces it; none stops it.
+    /// </summary>
+    public void PlayMusic(AudioClip? clip, float volume = 1f)
+    {
+        if (IsMusicVoice(_musicVoice))
+        {
+            ref var m = ref _voices[_musicVoice];
+            if (clip is not null && ReferenceEquals(m.Clip, clip))
+            {
+                m.Volume = volume;
+                Apply(ref m);
+                return;
+            }
+
+            End(ref m);
+        }
+
+        _musicVoice = -1;
+        if (clip is null) return;
+        var i = Start(clip, null, oneShot: false, default, volume, AudioBus.Music, loop: true);
+        _voices[i].Spatial = 0f;
+        Apply(ref _voices[i]);
+        _musicVoice = i;
     }
 
     internal void Stop(AudioSource source)
@@ -130,12 +256,14 @@ public sealed class AudioSystem : RuntimeSystem
     {
         if (!IsPlaying(source)) return 0f;
         ref var v = ref _voices[source.Voice];
-        var t = (float)((Now - v.Start) * v.Pitch);
+        var t = (float)(((v.Paused ? _pausedAt : Now) - v.Start) * v.Pitch);
         return v.Loop && v.Clip.Length > 0 ? t % v.Clip.Length : Math.Min(t, v.Clip.Length);
     }
 
-    private int Start(AudioClip clip, AudioSource? source, bool oneShot, Vector3 position, float volumeScale)
+    private int Start(AudioClip clip, AudioSource? source, bool oneShot, Vector3 position, float volumeScale, AudioBus bus = AudioBus.Effects, bool loop = false)
     {
+        _recent[(int)(_startCount % RecentCapacity)] = clip.Name;
+        _startCount++;
         var i = FreeSlot();
         ref var v = ref _voices[i];
         v = new Voice
@@ -147,12 +275,13 @@ public sealed class AudioSystem : RuntimeSystem
             Position = position,
             Volume = (source?.Volume ?? 1f) * volumeScale,
             Pitch = Math.Max(0.01f, source?.Pitch ?? 1f),
-            Loop = !oneShot && (source?.Loop ?? false),
+            Loop = loop || (!oneShot && (source?.Loop ?? false)),
             Spatial = source?.SpatialBlend ?? 1f,
             MinDistance = source?.MinDistance ?? 1f,
             MaxDistance = source?.MaxDistance ?? 500f,
             Start = Now,
             Handle = -1,
+            Bus = source?.Bus ?? bus,
         };
         if (_backend is not null && !(source?.Mute ?? false))
         {
@@ -177,6 +306,7 @@ public sealed class AudioSystem : RuntimeSystem
 
     private bool Finished(ref Voice v)
     {
+        if (v.Paused) return false;
         if (_backend is not null && v.Handle >= 0)
         {
             if (_backend.IsPlaying(v.Handle)) return false;
@@ -242,7 +372,7 @@ public sealed class AudioSystem : RuntimeSystem
     /// <summary>Volume after distance fall-off and the pan (0.5 centre, 1 left, 0 right, as raylib counts).</summary>
     private void Levels(in Voice v, out float volume, out float pan)
     {
-        volume = Math.Clamp(v.Volume, 0f, 1f);
+        volume = Math.Clamp(v.Volume, 0f, 1f) * _master * (v.Bus == AudioBus.Music ? _music : _effects);
         pan = 0.5f;
         if (v.Spatial <= 0f) return;
         Vector3 at, right;
@@ -278,6 +408,7 @@ public sealed class AudioSystem : RuntimeSystem
             if (_voices[i].Active) End(ref _voices[i]);
         }
 
+        _musicVoice = -1;
         _backend?.Close();
         _backend = null;
     }

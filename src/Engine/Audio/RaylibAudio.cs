@@ -88,6 +88,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         if (!_closed && handle >= 0) StopSound(_sounds[handle]);
     }
 
+    public void Pause(int handle)
+    {
+        if (!_closed && handle >= 0) PauseSound(_sounds[handle]);
+    }
+
+    public void Resume(int handle)
+    {
+        if (!_closed && handle >= 0) ResumeSound(_sounds[handle]);
+    }
+
     public void Close()
     {
         if (_closed) return;

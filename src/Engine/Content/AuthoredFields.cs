@@ -8,10 +8,19 @@ namespace Engine.Content;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class AuthoredAttribute : Attribute;
 
+/// <summary>
+/// Marks an authored size, radius or mass: content must give a number (or each part of a vector) above
+/// zero, since a zero would only fail later, every frame, where it is used.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PositiveAttribute : Attribute;
+
 /// <summary>One authored field of a component or record type.</summary>
 public sealed class AuthoredField(FieldInfo info)
 {
     public FieldInfo Info { get; } = info;
+
+    public bool MustBePositive { get; } = info.IsDefined(typeof(PositiveAttribute), false);
 
     public string Name => Info.Name;
 

@@ -7,12 +7,12 @@ namespace Engine.Content;
 public sealed class ContentException : Exception
 {
     public ContentException(string message, Exception? inner = null)
-        : base(message, inner)
+        : base(Printable(message), inner)
     {
     }
 
     public ContentException(string file, int line, int column, string jsonPath, string message)
-        : base($"{file}:{line}:{column}: at {jsonPath}: {message}")
+        : base(Printable($"{file}:{line}:{column}: at {jsonPath}: {message}"))
     {
         File = file;
         Line = line;
@@ -30,4 +30,18 @@ public sealed class ContentException : Exception
     public string? JsonPath { get; }
 
     public string? Detail { get; }
+
+    // Texts quoted from a file may hold control characters (a NUL in a path); the message stays one printable line.
+    private static string Printable(string text)
+    {
+        if (text.AsSpan().IndexOfAnyInRange('\0', '\u001f') < 0) return text;
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var ch in text)
+        {
+            if (ch < ' ') b.Append($"\\u{(int)ch:x4}");
+            else b.Append(ch);
+        }
+
+        return b.ToString();
+    }
 }

@@ -30,13 +30,89 @@ public sealed class ContentLibrary
     public void RegisterLoader<T>(Func<string, string, T> load) where T : Asset => _loaders[typeof(T)] = load;
 
     /// <summary>The full path of a content path, refusing anything that escapes the content root.</summary>
-    public string? FullPath(string contentPath)
+    public string? FullPath(string contentPath) => Resolve(contentPath, out _);
+
+    /// <summary>
+    /// The full path of a content path, or null with the reason: a control character, a rooted path, or a
+    /// place outside the content root, lexically or once links are followed (a link inside the folder may
+    /// point anywhere; what counts is where the file really is).
+    /// </summary>
+    public string? Resolve(string contentPath, out string? problem)
     {
-        if (string.IsNullOrWhiteSpace(contentPath) || System.IO.Path.IsPathRooted(contentPath)) return null;
+        problem = null;
+        if (string.IsNullOrWhiteSpace(contentPath))
+        {
+            problem = "is empty";
+            return null;
+        }
+
+        if (contentPath.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0)
+        {
+            problem = "contains a control character";
+            return null;
+        }
+
+        problem = "must stay inside the content folder";
+        if (System.IO.Path.IsPathRooted(contentPath)) return null;
         var root = System.IO.Path.GetFullPath(Root);
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, contentPath));
+        if (!IsInside(root, full)) return null;
+        _realRoot ??= RealPath(root);
+        var real = RealPath(full);
+        if (real is null || !IsInside(_realRoot ?? root, real)) return null;
+        problem = null;
+        return full;
+    }
+
+    private string? _realRoot;
+
+    private static bool IsInside(string root, string full)
+    {
         var rootWithSep = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A full path with every link along it followed (the part that does not exist is kept as written);
+    /// null for a loop of links.
+    /// </summary>
+    internal static string? RealPath(string fullPath, int depth = 0)
+    {
+        if (depth > 40) return null;
+        var current = System.IO.Path.GetPathRoot(fullPath) ?? "";
+        var parts = fullPath[current.Length..].Split(
+            [System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = System.IO.Path.Combine(current, parts[i]);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                target = null;
+            }
+
+            if (target is not null)
+            {
+                // A relative target is relative to the folder that holds the link, which is real by now.
+                var resolved = RealPath(System.IO.Path.GetFullPath(target, current), depth + 1);
+                if (resolved is null) return null;
+                current = resolved;
+            }
+            else if (!System.IO.Path.Exists(next))
+            {
+                return System.IO.Path.Combine([current, .. parts[i..]]);
+            }
+            else
+            {
+                current = next;
+            }
+        }
+
+        return current;
     }
 
     /// <summary>A file as a display name: relative to the content root when it lies inside.</summary>
@@ -91,8 +167,14 @@ public sealed class ContentLibrary
             throw at is not null ? at.Error(msg) : new ContentException(msg);
         }
 
-        var full = FullPath(key + ".json");
-        if (full is null || !File.Exists(full))
+        var full = Resolve(key + ".json", out var problem);
+        if (full is null)
+        {
+            var msg = $"the prefab path \"{prefabPath}\" {problem}";
+            throw at is not null ? at.Error(msg) : new ContentException(msg);
+        }
+
+        if (!File.Exists(full))
         {
             var msg = $"the prefab \"{prefabPath}\" does not exist (expected the file content/{key}.json)";
             throw at is not null ? at.Error(msg) : new ContentException(msg);
@@ -118,8 +200,8 @@ public sealed class ContentLibrary
         var key = contentPath.Replace('\\', '/');
         if (_assets.TryGetValue((type, key), out var cached)) return cached;
         var loader = FindLoader(type) ?? throw Fail($"no loader is registered for {type.Name} assets");
-        var full = FullPath(key);
-        if (full is null) throw Fail($"the asset path \"{contentPath}\" must stay inside the content folder");
+        var full = Resolve(key, out var problem);
+        if (full is null) throw Fail($"the asset path \"{contentPath}\" {problem}");
         if (!File.Exists(full)) throw Fail($"the {type.Name} asset \"{contentPath}\" does not exist (expected the file content/{key})");
         Asset asset;
         try

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine.Content;
 
@@ -73,15 +74,33 @@ public sealed class JsonNode
         JsonKind.Bool => BoolValue ? "true" : "false",
         JsonKind.Number => $"the number {NumberText}",
         JsonKind.String => $"the text \"{Text}\"",
-        JsonKind.Array => "an array",
+        JsonKind.Array => IsShortVector() ? $"[{string.Join(", ", Items.Select(i => i.NumberText))}]" : "an array",
         _ => "an object",
     };
+
+    // A vector or colour is shown as written: "found [0, 1, 1]" says more than "found an array".
+    private bool IsShortVector()
+    {
+        if (Items.Count is 0 or > 4) return false;
+        foreach (var i in Items)
+        {
+            if (i.Kind != JsonKind.Number) return false;
+        }
+
+        return true;
+    }
 
     public double AsDouble() => double.Parse(NumberText!, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public static JsonNode Parse(byte[] utf8, string file)
     {
         var lines = new LineIndex(utf8);
+        if (!Utf8.IsValid(utf8))
+        {
+            var (l, c) = lines.Locate(FirstInvalidUtf8(utf8));
+            throw new ContentException(file, l, c, "$", "the file is not valid UTF-8 text (a stray byte here; save it as UTF-8)");
+        }
+
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false });
         try
         {
@@ -101,6 +120,13 @@ public sealed class JsonNode
             var col = (int)(e.BytePositionInLine ?? 0) + 1;
             throw new ContentException(file, line, col, "$", $"malformed JSON: {TrimJsonMessage(e.Message)}");
         }
+    }
+
+    private static int FirstInvalidUtf8(byte[] utf8)
+    {
+        var chars = new char[utf8.Length];
+        Utf8.ToUtf16(utf8, chars, out var read, out _, replaceInvalidSequences: false);
+        return read;
     }
 
     private static string TrimJsonMessage(string m)
@@ -140,15 +166,15 @@ public sealed class JsonNode
             {
                 var node = new JsonNode(file, path, line, col, JsonKind.Object);
                 var props = new List<KeyValuePair<string, JsonNode>>();
+
+                // Most objects have a handful of keys; a set only pays off for wide ones.
+                HashSet<string>? seen = null;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var key = reader.GetString()!;
                     var (kl, kc) = lines.Locate(reader.TokenStartIndex);
                     var childPath = IsPlainKey(key) ? $"{path}.{key}" : $"{path}[\"{key}\"]";
-                    foreach (var p in props)
-                    {
-                        if (p.Key == key) throw new ContentException(file, kl, kc, childPath, $"the key \"{key}\" appears twice");
-                    }
+                    if (IsDuplicate(props, ref seen, key)) throw new ContentException(file, kl, kc, childPath, $"the key \"{key}\" appears twice");
 
                     reader.Read();
                     props.Add(new(key, ReadValue(ref reader, file, childPath, lines)));
@@ -161,6 +187,24 @@ public sealed class JsonNode
             default:
                 throw new ContentException(file, line, col, path, $"unexpected JSON token {reader.TokenType}");
         }
+    }
+
+    private static bool IsDuplicate(List<KeyValuePair<string, JsonNode>> props, ref HashSet<string>? seen, string key)
+    {
+        const int ScanLimit = 16;
+        if (seen is null)
+        {
+            foreach (var p in props)
+            {
+                if (p.Key == key) return true;
+            }
+
+            if (props.Count < ScanLimit) return false;
+            seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in props) seen.Add(p.Key);
+        }
+
+        return !seen.Add(key);
     }
 
     private static bool IsPlainKey(string key)

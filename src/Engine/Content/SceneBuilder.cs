@@ -184,7 +184,7 @@ internal sealed class SceneBuilder
         if (node["rotation"] is { } r) t.LocalRotation = ValueReader.ReadRotation(r);
         if (node["scale"] is { } s)
         {
-            t.LocalScale = s.Kind == JsonKind.Number ? new System.Numerics.Vector3((float)s.AsDouble()) : ValueReader.ReadVector3(s);
+            t.LocalScale = s.Kind == JsonKind.Number ? new System.Numerics.Vector3(ValueReader.Single(s)) : ValueReader.ReadVector3(s);
         }
     }
 

@@ -21,7 +21,7 @@ internal sealed class ValueReader(SceneBuilder builder)
 
         if (type == typeof(string)) return node.Kind == JsonKind.String ? node.Text : throw Expected(node, type);
         if (type == typeof(bool)) return node.Kind == JsonKind.Bool ? node.BoolValue : throw Expected(node, type);
-        if (type == typeof(float)) return (float)Number(node, type);
+        if (type == typeof(float)) return Single(node);
         if (type == typeof(double)) return Number(node, type);
         if (type == typeof(int)) return (int)Integer(node, type, int.MinValue, int.MaxValue);
         if (type == typeof(long)) return Integer(node, type, long.MinValue, long.MaxValue);
@@ -106,6 +106,7 @@ internal sealed class ValueReader(SceneBuilder builder)
             }
 
             var v = Read(value, field.Type, x => field.Set(target, x));
+            if (field.MustBePositive && !IsPositive(v)) throw value.Error($"{type.Name}.{key} must be greater than 0; found {value.Describe()}");
             if (v is not null || !field.Type.IsValueType) field.Set(target, v);
         }
     }
@@ -149,10 +150,30 @@ internal sealed class ValueReader(SceneBuilder builder)
         return true;
     }
 
+    private static bool IsPositive(object? v) => v switch
+    {
+        float f => f > 0f,
+        double d => d > 0d,
+        int i => i > 0,
+        Vector2 a => a.X > 0f && a.Y > 0f,
+        Vector3 a => a.X > 0f && a.Y > 0f && a.Z > 0f,
+        _ => true,
+    };
+
     private static double Number(JsonNode node, Type type)
     {
         if (node.Kind != JsonKind.Number) throw Expected(node, type);
-        return node.AsDouble();
+        var v = node.AsDouble();
+        if (!double.IsFinite(v)) throw node.Error($"the number {node.NumberText} is too large");
+        return v;
+    }
+
+    /// <summary>A number as a float, refusing one beyond the float range (it would turn into infinity).</summary>
+    public static float Single(JsonNode node)
+    {
+        var v = (float)Number(node, typeof(float));
+        if (!float.IsFinite(v)) throw node.Error($"the number {node.NumberText} is too large (the largest is about 3.4e38)");
+        return v;
     }
 
     private static long Integer(JsonNode node, Type type, long min, long max)
@@ -179,7 +200,7 @@ internal sealed class ValueReader(SceneBuilder builder)
         {
             var item = node.Items[i];
             if (item.Kind != JsonKind.Number) throw item.Error($"expected a number; found {item.Describe()}");
-            values[i] = (float)item.AsDouble();
+            values[i] = Single(item);
         }
 
         return values;

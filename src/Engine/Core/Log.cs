@@ -14,10 +14,14 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>The debug log: plain texts at three levels, fanned out to sinks.</summary>
-public sealed class DebugLog
+/// <summary>
+/// The debug log: plain texts at three levels, fanned out to sinks. The sinks it opens itself (the log
+/// file) are its own and closed when it is disposed; sinks handed to it stay their giver's.
+/// </summary>
+public sealed class DebugLog : IDisposable
 {
     private readonly List<ILogSink> _sinks = [];
+    private FileLogSink? _file;
     private readonly List<string> _frameLines = [];
     private readonly Func<long> _frame;
 
@@ -33,6 +37,26 @@ public sealed class DebugLog
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    /// <summary>Also writes every entry to this file (the previous one kept as ".old"), until the log is disposed.</summary>
+    public void AddFileSink(string path)
+    {
+        var sink = new FileLogSink(path);
+        CloseFile();
+        _file = sink;
+        _sinks.Add(sink);
+    }
+
+    /// <summary>Closes the log file; later entries still reach the other sinks.</summary>
+    public void Dispose() => CloseFile();
+
+    private void CloseFile()
+    {
+        if (_file is null) return;
+        _sinks.Remove(_file);
+        _file.Dispose();
+        _file = null;
+    }
 
     internal void BeginFrame() => _frameLines.Clear();
 

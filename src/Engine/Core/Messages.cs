@@ -12,7 +12,13 @@ internal static class Messages
 {
     private static readonly ConcurrentDictionary<(Type, string), Receiver?> s_receivers = new();
 
-    public static void Send(Entity entity, string name, SendMessageOptions options)
+    public static void Send(Entity entity, string name, SendMessageOptions options) =>
+        Deliver(entity, name, withArgument: false, (object?)null, options);
+
+    public static void Send<T>(Entity entity, string name, T argument, SendMessageOptions options) =>
+        Deliver(entity, name, withArgument: true, argument, options);
+
+    private static void Deliver<T>(Entity entity, string name, bool withArgument, T argument, SendMessageOptions options)
     {
         var received = false;
 
@@ -29,40 +35,8 @@ internal static class Messages
                 received = true;
                 try
                 {
-                    r.InvokeNoArg(c);
-                }
-                catch (Exception e)
-                {
-                    Runtime.ReportException(c, name, e);
-                }
-            }
-        }
-        finally
-        {
-            Snapshot.Return(list, count);
-        }
-
-        if (!received && options == SendMessageOptions.RequireReceiver) ReportNoReceiver(entity, name);
-    }
-
-    public static void Send<T>(Entity entity, string name, T argument, SendMessageOptions options)
-    {
-        var received = false;
-
-        // Receivers may add or destroy components of this entity: the send goes to those it began with.
-        var list = Snapshot.Rent(entity.ComponentList, out var count);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var c = list[i];
-                if (c.IsDestroyed) continue;
-                var r = Find(c.GetType(), name);
-                if (r is null) continue;
-                received = true;
-                try
-                {
-                    r.Invoke(c, argument);
+                    if (withArgument) r.Invoke(c, argument);
+                    else r.InvokeNoArg(c);
                 }
                 catch (Exception e)
                 {

@@ -249,7 +249,9 @@ public sealed partial class Runtime
                 Collect(e, entities, components);
                 DestroyComponents(components);
                 e.Transform.Parent?.ChildList.Remove(e.Transform);
-                _roots.Remove(e);
+
+                // Destroying every root at once sweeps the list afterwards instead of searching it per root.
+                if (!_destroyingRoots) _roots.Remove(e);
                 foreach (var x in entities)
                 {
                     x.IsDestroyed = true;
@@ -378,15 +380,31 @@ public sealed partial class Runtime
     internal void DestroySceneRoots()
     {
         RunSystems(SystemPhase.SceneUnloading);
-        foreach (var root in _roots.ToArray())
-        {
-            if (!root.IsPersistent) DestroyNow(root);
-        }
+        DestroyRoots(keepPersistent: true);
 
         // What was waiting to be destroyed stays queued: a persistent object still goes at the end
         // of the frame, a destroyed one is passed over (and a load from a destroy hook must not
         // empty the list under the frame's destruction step).
         if (_listsDirty) CompactLists();
+    }
+
+    /// <summary>Destroys the roots (all, or those not kept across loads) in time linear in their number.</summary>
+    private void DestroyRoots(bool keepPersistent)
+    {
+        var roots = _roots.ToArray();
+        _destroyingRoots = true;
+        try
+        {
+            foreach (var root in roots)
+            {
+                if (!keepPersistent || !root.IsPersistent) DestroyNow(root);
+            }
+        }
+        finally
+        {
+            _destroyingRoots = false;
+            _roots.RemoveAll(static r => r.IsDestroyed);
+        }
     }
 
     internal void NotifySceneLoaded()

@@ -56,6 +56,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Component> _scratch = [];
     private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;
+    private bool _destroyingRoots;
     private int _systemWalks;
     private int _hookWalks;
     private bool _systemsRemoved;
@@ -138,14 +139,20 @@ public sealed partial class Runtime : IDisposable
     {
         system.Runtime = this;
         system.Removed = false;
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (!_systems.Contains(system))
+        {
+            system.IsShutDown = false;
+            _systems.Add(system);
+        }
+
         return system;
     }
 
     /// <summary>
     /// Takes a system out of the frame: it is skipped from this moment on and not found by
-    /// <see cref="GetSystem{T}"/>; its shutdown hook runs and it leaves the list once no walk over
-    /// the systems is in progress (at once from a component's hook, else at the end of that walk).
+    /// <see cref="GetSystem{T}"/>. It leaves the list, and its shutdown hook runs, as soon as no walk
+    /// over the systems is in progress: at once from a component's frame hooks, at the end of the
+    /// walk when asked from a system's phase or from a hook a system calls (a trigger, a click).
     /// </summary>
     public bool RemoveSystem(RuntimeSystem system)
     {
@@ -200,7 +207,7 @@ public sealed partial class Runtime : IDisposable
                         case SystemPhase.EndFrame: s.EndFrame(); break;
                         case SystemPhase.SceneUnloading: s.SceneUnloading(); break;
                         case SystemPhase.SceneLoaded: s.SceneLoaded(); break;
-                        case SystemPhase.Shutdown: s.Shutdown(); break;
+                        case SystemPhase.Shutdown: ShutDown(s); break;
                     }
                 }
                 catch (Exception e)
@@ -225,13 +232,21 @@ public sealed partial class Runtime : IDisposable
             _systems.RemoveAt(i);
             try
             {
-                s.Shutdown();
+                ShutDown(s);
             }
             catch (Exception e)
             {
                 ReportSystemException(s, e);
             }
         }
+    }
+
+    /// <summary>A system is shut down once, whether it leaves by removal or with the runtime.</summary>
+    private static void ShutDown(RuntimeSystem s)
+    {
+        if (s.IsShutDown) return;
+        s.IsShutDown = true;
+        s.Shutdown();
     }
 
     // ---- the frame ----
@@ -472,12 +487,9 @@ public sealed partial class Runtime : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
-        if (!_abandoned)
-        {
-            foreach (var root in _roots.ToArray()) DestroyNow(root);
-        }
-
+        if (!_abandoned) DestroyRoots(keepPersistent: false);
         RunSystems(SystemPhase.Shutdown);
+        Log.Dispose();
         if (t_current == this) t_current = null;
     }
 }

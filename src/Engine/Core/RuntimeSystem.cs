@@ -11,6 +11,8 @@ public abstract class RuntimeSystem
     /// <summary>Taken out of the frame; it leaves the runtime's list at a safe point.</summary>
     internal bool Removed { get; set; }
 
+    internal bool IsShutDown { get; set; }
+
     /// <summary>Step 1, after input is sampled: event routing that must precede the frame's updates.</summary>
     protected internal virtual void BeginFrame() { }
 

@@ -106,7 +106,8 @@ public sealed class SceneService
     }
 
     private string ScenePath(string name) =>
-        _runtime.Content.FullPath($"scenes/{name}.json") ?? throw new ContentException($"bad scene name \"{name}\" in the build list");
+        _runtime.Content.Resolve($"scenes/{name}.json", out var problem) ??
+        throw new ContentException($"bad scene name \"{name}\" in the build list: its file {problem}");
 
     private List<string> ReadBuildList()
     {

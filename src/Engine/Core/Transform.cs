@@ -38,6 +38,15 @@ public sealed class Transform
     /// <summary>Set whenever the world pose changes (own or a parent's); readers clear it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>
+    /// Told the first time the world pose changes (own or a parent's) after <see cref="ArmWatch"/>;
+    /// then silent until armed again. Lets a system keep a list of what moved instead of
+    /// comparing every pose it cares about.
+    /// </summary>
+    internal ITransformWatcher? Watcher;
+
+    internal bool WatchArmed;
+
     public Transform Root
     {
         get
@@ -270,10 +279,27 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// Brings the world pose up to date and asks for the next change to be reported. A clean pose
+    /// is what makes the report certain: a change above it walks down to it through clean parents.
+    /// </summary>
+    internal void ArmWatch()
+    {
+        Refresh();
+        WatchArmed = true;
+    }
+
+    private void ReportChange()
+    {
+        WatchArmed = false;
+        Watcher?.TransformChanged(this);
+    }
+
     private void Invalidate()
     {
         t_changeCount++;
         HasChanged = true;
+        if (WatchArmed) ReportChange();
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         _inverseDirty = true;
@@ -283,6 +309,7 @@ public sealed class Transform
     private void InvalidateFromParent()
     {
         HasChanged = true;
+        if (WatchArmed) ReportChange();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
@@ -316,4 +343,10 @@ public sealed class Transform
     }
 
     internal List<Transform> ChildList => _children;
+}
+
+/// <summary>Receives the world-pose changes of the transforms it watches (see <see cref="Transform.Watcher"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform transform);
 }

@@ -24,8 +24,14 @@ public static class GameHost
         var contentRoot = options.ContentRoot ?? ContentLocator.Find()
             ?? throw new ContentException("the content folder was not found (set EMBERPATH_CONTENT, or run from the repository)");
         var prefsPath = options.PreferencesFile ?? UserDataPaths.PreferencesFile;
+        // What the store reports while it opens waits for the log; later reports (a failed save) go straight to it.
         var pendingErrors = new List<string>();
-        var prefs = new PreferenceStore(prefsPath, pendingErrors.Add);
+        DebugLog? log = null;
+        var prefs = new PreferenceStore(prefsPath, message =>
+        {
+            if (log is null) pendingErrors.Add(message);
+            else log.LogError(message);
+        });
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
@@ -41,7 +47,7 @@ public static class GameHost
         {
             try
             {
-                runtime.Log.AddSink(new FileLogSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log")));
+                runtime.Log.AddFileSink(Path.Combine(UserDataPaths.LogFolder, "emberpath.log"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -50,13 +56,51 @@ public static class GameHost
         }
 
         foreach (var e in pendingErrors) runtime.Log.LogError(e);
-        module.Install(runtime);
+        log = runtime.Log;
+        try
+        {
+            module.Install(runtime);
+            if (options.ChoosesDevice) InstallChosenDevice(runtime, options);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+
         return runtime;
+    }
+
+    // The device the ad filter sees and the ping answers, as the command line chose them.
+    private static void InstallChosenDevice(Runtime runtime, HostOptions options)
+    {
+        var machine = DeviceInfo.Current();
+        var device = new DeviceInfo(options.DeviceOperatingSystem ?? machine.OperatingSystem, options.DeviceMemoryMb ?? machine.SystemMemorySize);
+        IPingFacility? ping = options.PingMilliseconds is { } ms ? new ScriptedPingFacility { AnswerMilliseconds = ms >= 0 ? ms : null } : null;
+        PlatformServices.Install(runtime, new PlatformOptions
+        {
+            Device = device,
+            Ping = ping,
+            UtcClock = runtime.Clock.Deterministic ? new SimulatedUtcClock(runtime.Clock) : null,
+        });
+        var answer = options.PingMilliseconds switch
+        {
+            null => "real",
+            < 0 => "never answered",
+            { } p => $"{p} ms",
+        };
+        runtime.Log.Log($"Device: \"{device.OperatingSystem}\", {device.SystemMemorySize} MB; ping: {answer}");
     }
 
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        if (options.FindProblem() is { } problem)
+        {
+            errors.WriteLine(problem);
+            return ExitBadInput;
+        }
+
         ScriptedInput? script = null;
         if (options.InputFile is not null)
         {
@@ -69,7 +113,7 @@ public static class GameHost
                 errors.WriteLine(e.Message);
                 return ExitBadInput;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"{options.InputFile}: cannot be read: {e.Message}");
                 return ExitBadInput;
@@ -88,28 +132,20 @@ public static class GameHost
             window = windowFactory();
         }
 
-        Runtime runtime;
-        try
-        {
-            runtime = CreateRuntime(options, module, script, errors);
-        }
-        catch (ContentException e)
-        {
-            window?.Dispose();
-            errors.WriteLine(e.Message);
-            return ExitBadInput;
-        }
-
-        var recent = new RecentLogSink();
-        runtime.Log.AddSink(recent);
-        using (runtime)
+        using var runtime = TryCreateRuntime(options, module, script, errors);
         using (window)
         {
+            if (runtime is null) return ExitBadInput;
+            var recent = new RecentLogSink();
+            runtime.Log.AddSink(recent);
             if (window is not null && !window.TryOpen(options, runtime, out var why))
             {
                 errors.WriteLine(why);
                 return ExitError;
             }
+
+            // Only a player at the window sees a browser open: headless and scripted runs record links.
+            if (window is not null && script is null) ExternalLinks.Of(runtime).UseSystemBrowser();
 
             try
             {
@@ -126,6 +162,33 @@ public static class GameHost
         }
     }
 
+    private static Runtime? TryCreateRuntime(HostOptions options, IGameModule module, IInputSource? input, TextWriter errors)
+    {
+        try
+        {
+            return CreateRuntime(options, module, input, errors);
+        }
+        catch (ContentException e)
+        {
+            errors.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    private static TraceWriter? OpenTrace(HostOptions options, Runtime runtime, TextWriter errors)
+    {
+        runtime.Log.KeepFrameLines = true;
+        try
+        {
+            return new TraceWriter(File.Create(options.TraceFile!), options.TraceEntities);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"--trace: cannot write \"{options.TraceFile}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
     {
         try
@@ -139,36 +202,29 @@ public static class GameHost
             return ExitBadInput;
         }
 
-        TraceWriter? trace = null;
-        if (options.TraceFile is not null)
-        {
-            runtime.Log.KeepFrameLines = true;
-            trace = new TraceWriter(File.Create(options.TraceFile), options.TraceEntities);
-        }
+        using var trace = options.TraceFile is null ? null : OpenTrace(options, runtime, errors);
+        if (options.TraceFile is not null && trace is null) return ExitBadInput;
 
-        using (trace)
+        var frameTime = 1.0 / runtime.Clock.FrameRate;
+        for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
-            var frameTime = 1.0 / runtime.Clock.FrameRate;
-            for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+            double dt;
+            if (window is not null)
             {
-                double dt;
-                if (window is not null)
-                {
-                    if (window.ShouldClose) break;
-                    dt = window.BeginFrame(runtime);
-                }
-                else
-                {
-                    dt = frameTime;
-                }
-
-                runtime.Frame(dt);
-                trace?.WriteFrame(runtime);
-                window?.Render(runtime);
+                if (window.ShouldClose) break;
+                dt = window.BeginFrame(runtime);
+            }
+            else
+            {
+                dt = frameTime;
             }
 
-            if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
+            runtime.Frame(dt);
+            trace?.WriteFrame(runtime);
+            window?.Render(runtime);
         }
+
+        if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);
 
         return ExitOk;
     }

@@ -30,12 +30,72 @@ public sealed class HostOptions
     /// <summary>Writes the log file in the user data folder (off in tests).</summary>
     public bool WriteLogFile { get; set; } = true;
 
-    /// <summary>Parses "WxH".</summary>
+    /// <summary>The operating-system description the platform services report; null: the machine's.</summary>
+    public string? DeviceOperatingSystem { get; set; }
+
+    /// <summary>The system memory in MB the platform services report; null: the machine's.</summary>
+    public int? DeviceMemoryMb { get; set; }
+
+    /// <summary>A scripted ping: every ping answers in this many milliseconds; −1: no ping is ever answered; null: real pings.</summary>
+    public int? PingMilliseconds { get; set; }
+
+    /// <summary>Whether the platform services are told anything other than the machine's own answers.</summary>
+    public bool ChoosesDevice => DeviceOperatingSystem is not null || DeviceMemoryMb is not null || PingMilliseconds is not null;
+
+    /// <summary>Parses a ping answer: milliseconds (0 or more), or "none" for pings that are never answered.</summary>
+    public static bool TryParsePing(string text, out int milliseconds)
+    {
+        milliseconds = -1;
+        if (text == "none") return true;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out milliseconds);
+    }
+
+    public const int MinimumSide = 16;
+
+    public const int MaximumSide = 16384;
+
+    /// <summary>Parses "WxH", each side <see cref="MinimumSide"/> to <see cref="MaximumSide"/> pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
         var x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
         return x > 0 && int.TryParse(text.AsSpan(0, x), out width) && int.TryParse(text.AsSpan(x + 1), out height) &&
-               width is >= 16 and <= 16384 && height is >= 16 and <= 16384;
+               width is >= MinimumSide and <= MaximumSide && height is >= MinimumSide and <= MaximumSide;
+    }
+
+    /// <summary>The one-line complaint about a --size value that <see cref="TryParseSize"/> refused.</summary>
+    public static string SizeProblem(string text) =>
+        $"--size: expected WxH with each side from {MinimumSide} to {MaximumSide} pixels, such as 1280x720; found \"{text}\"";
+
+    /// <summary>
+    /// What is wrong with the files named on the command line, as one line, or null: a file to read must be
+    /// a file that exists; a file to write must not be a folder, and the trace's folder must exist.
+    /// </summary>
+    public string? FindProblem()
+    {
+        if (InputFile is not null)
+        {
+            if (Directory.Exists(InputFile)) return $"--input: \"{InputFile}\" is a folder, not an input script";
+            if (!File.Exists(InputFile)) return $"--input: there is no file \"{InputFile}\"";
+        }
+
+        if (TraceFile is not null)
+        {
+            if (Directory.Exists(TraceFile)) return $"--trace: \"{TraceFile}\" is a folder; name the file to write";
+            var folder = Path.GetDirectoryName(Path.GetFullPath(TraceFile));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"--trace: the folder \"{folder}\" does not exist";
+        }
+
+        if (ScreenshotFile is not null && Directory.Exists(ScreenshotFile))
+        {
+            return $"--screenshot: \"{ScreenshotFile}\" is a folder; name the PNG file to write";
+        }
+
+        if (PreferencesFile is not null && Directory.Exists(PreferencesFile))
+        {
+            return $"--prefs: \"{PreferencesFile}\" is a folder; name the preference file";
+        }
+
+        return null;
     }
 }

@@ -68,7 +68,10 @@ public sealed class ScriptedInput : IInputSource
         {
             case "hold" or "release" or "press":
                 if (p.Length != 3) throw Fail($"\"{p[1]}\" takes one key name");
-                if (!Enum.TryParse<Key>(p[2], ignoreCase: true, out var key) || key == Key.None || int.TryParse(p[2], out _))
+
+                // One key a line: the enum parser would also take "Left,Right" and merge the two into some other key.
+                if (p[2].Contains(',')) throw Fail($"\"{p[2]}\" names more than one key; write one line per key");
+                if (!Enum.TryParse<Key>(p[2], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(p[2], out _))
                 {
                     throw Fail($"unknown key \"{p[2]}\" (expected a name such as Left, Space, Digit1, A or F1)");
                 }
@@ -78,7 +81,8 @@ public sealed class ScriptedInput : IInputSource
             case "click" or "down" or "move":
                 if (p.Length != 4) throw Fail($"\"{p[1]}\" takes the pixel position X Y");
                 if (!float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
-                    !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
+                    !float.IsFinite(x) || !float.IsFinite(y))
                 {
                     throw Fail($"expected numbers for X and Y, found \"{p[2]}\" \"{p[3]}\"");
                 }

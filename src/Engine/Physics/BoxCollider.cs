@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine.Content;
 
 namespace Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in the entity's local space.</summary>
 public sealed class BoxCollider : Collider
 {
+    [Positive]
     public Vector3 Size = Vector3.One;
 
     public Vector3 Center;
@@ -22,6 +24,7 @@ public sealed class BoxCollider : Collider
         _syncedCenter = Center;
     }
 
+    // A scale of zero (a shrinking animation, say) gives the smallest box rather than one the physics refuses.
     internal override ColliderGeometry ComputeGeometry(Vector3 lossyScale) =>
-        new(ShapeKind.Box, Vector3.Abs(Size * lossyScale), Center * lossyScale, Quaternion.Identity);
+        new(ShapeKind.Box, Vector3.Max(Vector3.Abs(Size * lossyScale), new Vector3(PhysicsSystem.MinimumSize)), Center * lossyScale, Quaternion.Identity);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 
 namespace Engine.Physics;
 
@@ -9,8 +10,10 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Positive]
     public float Radius = 0.5f;
 
+    [Positive]
     public float Height = 2f;
 
     public CapsuleDirection Direction = CapsuleDirection.Y;

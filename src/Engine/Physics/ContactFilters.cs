@@ -16,6 +16,7 @@ internal sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
         if (proxyA is not IColliderShape { State: var a } || proxyB is not IColliderShape { State: var b }) return true;
         if (a.IsTrigger || b.IsTrigger || !a.Detects || !b.Detects) return false;
+        if (PhysicsSystem.Jointed(a.Owner.Attached, b.Owner.Attached)) return false;
         return system.Layers.Collides(a.Layer, b.Layer);
     }
 }

@@ -23,17 +23,112 @@ internal sealed partial class PhysicsSystem
             if (c.StaticBody is { } sb) SyncStatic(c, sb);
         }
 
-        foreach (var rb in _bodies)
+        foreach (var rb in _bodies) PushBody(rb);
+
+        if (_joints.Count > 0) SyncJoints();
+        _syncedPhase = _phase;
+        ArmMoved();
+    }
+
+    // ---- what moved since the last push ----
+    // Every transform that carries a registered collider or body is watched: it is either armed
+    // (its next change will be reported) or waiting in _moved. A change of a parent is reported
+    // by every watched transform below it.
+
+    private readonly List<Transform> _moved = [];
+
+    void ITransformWatcher.TransformChanged(Transform transform) => _moved.Add(transform);
+
+    private void Watch(Transform t)
+    {
+        if (t.Watcher == this) return;
+        t.Watcher = this;
+        t.WatchArmed = false;
+        _moved.Add(t);
+    }
+
+    /// <summary>Stops watching once no collider or body of this world is left on the transform.</summary>
+    private void Unwatch(Transform t)
+    {
+        if (t.Watcher != this) return;
+        var list = t.Entity.ComponentList;
+        for (var i = 0; i < list.Count; i++)
         {
-            ApplySettings(rb);
-            var moved = rb.Transform.LocalToWorldMatrix != rb.SyncedWorld;
-            if (moved) PlaceBody(rb);
-            foreach (var c in rb.Colliders) SyncAttached(c, rb, moved);
-            if (rb.MassDirty) UpdateMass(rb);
+            if ((list[i] is Collider c && c.System == this) || (list[i] is Rigidbody rb && rb.System == this)) return;
         }
 
-        _syncedPhase = _phase;
-        _syncedTransformChanges = Transform.ChangeCount;
+        t.Watcher = null;
+        t.WatchArmed = false;
+    }
+
+    /// <summary>Everything is in step: every waiting transform is armed again.</summary>
+    private void ArmMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            if (t.Watcher == this) t.ArmWatch();
+        }
+
+        _moved.Clear();
+    }
+
+    /// <summary>Pushes the colliders and bodies on the transforms that moved since the last push.</summary>
+    private void PushMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            if (t.Watcher != this) continue;
+            var e = t.Entity;
+            var list = e.ComponentList;
+            for (var k = 0; k < list.Count; k++)
+            {
+                switch (list[k])
+                {
+                    case Rigidbody rb when rb.System == this && rb.Body is not null:
+                        if (e.Parent != rb.SyncedParent)
+                        {
+                            PushTransforms();
+                            return;
+                        }
+
+                        PushBody(rb);
+                        break;
+                    case Collider c when c.System == this:
+                        if (e.Parent != c.SyncedParent)
+                        {
+                            PushTransforms();
+                            return;
+                        }
+
+                        if (c.StaticBody is { } sb)
+                        {
+                            SyncStatic(c, sb);
+                        }
+                        else if (c.Attached is { } owner && owner.Entity != e)
+                        {
+                            SyncAttached(c, owner, false);
+                            if (owner.MassDirty) UpdateMass(owner);
+                        }
+
+                        break;
+                }
+            }
+
+            t.ArmWatch();
+        }
+
+        _moved.Clear();
+    }
+
+    private void PushBody(Rigidbody rb)
+    {
+        ApplySettings(rb);
+        var moved = rb.Transform.LocalToWorldMatrix != rb.SyncedWorld;
+        if (moved) PlaceBody(rb);
+        foreach (var c in rb.Colliders) SyncAttached(c, rb, moved);
+        if (rb.MassDirty) UpdateMass(rb);
     }
 
     /// <summary>A collider moved under another parent may now belong to another body; a body's depth may have changed.</summary>
@@ -457,12 +552,17 @@ internal sealed partial class PhysicsSystem
 
         var com = volume > 0f ? weighted / volume : Vector3.Zero;
         rb.CenterOfMass = com;
+        rb.ThinnestExtent = float.PositiveInfinity;
+        rb.SweepRadius = 0f;
         double ixx = 0, iyy = 0, izz = 0, ixy = 0, ixz = 0, iyz = 0;
         foreach (var c in rb.Colliders)
         {
             var offset = c.RelativePosition - com;
             SetShapePose(c.Shape!, c.Geometry, offset, c.RelativeRotation);
             if (c.IsTrigger) continue;
+            var reach = c.Geometry.WorldExtents(Quaternion.Identity);
+            rb.ThinnestExtent = MathF.Min(rb.ThinnestExtent, 2f * MathF.Min(reach.X, MathF.Min(reach.Y, reach.Z)));
+            rb.SweepRadius = MathF.Max(rb.SweepRadius, offset.Length() + reach.Length());
             var local = ShapeInertia(c.Geometry);
             var r = Matrix4x4.CreateFromQuaternion(c.RelativeRotation);
             AddRotated(local, r, ref ixx, ref iyy, ref izz, ref ixy, ref ixz, ref iyz);

@@ -213,10 +213,23 @@ internal sealed partial class PhysicsSystem
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
-            if (!e.A.Entity.IsDestroyed) runtime.DispatchTrigger(e.A.Entity, e.Phase, e.B);
-            if (!e.B.Entity.IsDestroyed) runtime.DispatchTrigger(e.B.Entity, e.Phase, e.A);
+            if (Listens(e.A.Entity)) runtime.DispatchTrigger(e.A.Entity, e.Phase, e.B);
+            if (Listens(e.B.Entity)) runtime.DispatchTrigger(e.B.Entity, e.Phase, e.A);
         }
 
         _events.Clear();
+    }
+
+    /// <summary>Most entities in a volume (and most volumes) have no trigger hook: they are passed over cheaply.</summary>
+    private static bool Listens(Entity e)
+    {
+        if (e.IsDestroyed) return false;
+        var list = e.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Hooks.HasTriggerHooks) return true;
+        }
+
+        return false;
     }
 }

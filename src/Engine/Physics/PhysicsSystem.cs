@@ -10,20 +10,31 @@ namespace Engine.Physics;
 /// <summary>
 /// The physics world of one runtime, on Jitter2. Each fixed step: transform changes made by
 /// components are pushed to the bodies, forces, gravity and kinematic moves are applied, the world
-/// steps once (single-threaded, so headless runs repeat exactly), poses are pulled back into the
-/// transforms, and trigger volumes are polled and their enter, stay and exit hooks delivered.
+/// steps once, poses are pulled back into the transforms, and trigger volumes are polled and their
+/// enter, stay and exit hooks delivered.
 /// </summary>
 /// <remarks>
+/// Headless runs repeat bit for bit, in any process: the world steps on the calling thread and
+/// solves its contacts in creation order (Jitter's regular solver orders them in a way that
+/// differs from one process to the next, so a pile of crates came out differently every run).
+/// <para>
 /// Gravity is ours, not Jitter's: Jitter applies forces (gravity included) one step late, so ours
 /// are handed to its sub-step integration just before each step.
+/// </para>
 /// </remarks>
-internal sealed partial class PhysicsSystem : RuntimeSystem
+internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
 {
     public const float DefaultFriction = 0.6f;
     public const float MinimumSize = 1e-4f;
 
     /// <summary>Chains of jointed segments (ropes) come apart with fewer sub-steps at 1/60 s.</summary>
     public const int DefaultSubsteps = 4;
+
+    /// <summary>
+    /// The thinnest solid slab (metres) a body must not pass through between two steps without the
+    /// continuous sweep: a body travelling more than half of it in a step is swept.
+    /// </summary>
+    public const float ThinSurface = 0.3f;
 
     [ThreadStatic]
     private static Runtime? t_cachedRuntime;
@@ -40,7 +51,6 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
     private int _nextColliderId = 1;
     private long _phase;
     private long _syncedPhase = -1;
-    private long _syncedTransformChanges = -1;
     private double _simulatedTime;
     private bool _disposed;
 
@@ -51,6 +61,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         {
             Gravity = JVector.Zero,
             SubstepCount = DefaultSubsteps,
+            SolveMode = SolveMode.Deterministic,
         };
         Layers = new LayerMatrix();
         Layers.Load(settings);
@@ -98,6 +109,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         c.System = this;
         if (c.Id == 0) c.Id = _nextColliderId++;
         _colliders.Add(c);
+        Watch(c.Transform);
         MarkTopologyDirty();
     }
 
@@ -117,6 +129,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
 
         _colliders.Remove(c);
         c.System = null;
+        Unwatch(c.Transform);
         _phase++;
     }
 
@@ -128,7 +141,6 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         body.Tag = rb;
         body.AffectedByGravity = false;
         body.BeginCollide += _onBeginCollide;
-        body.EnableCcd = true;
         rb.Body = body;
         rb.AppliedMass = -1f;
         rb.AppliedDrag = -1f;
@@ -150,6 +162,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         rb.PendingVelocity = Vector3.Zero;
         rb.PendingAngularVelocity = Vector3.Zero;
         _bodies.Add(rb);
+        Watch(rb.Transform);
         _orderDirty = true;
         MarkTopologyDirty();
     }
@@ -176,6 +189,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         rb.System = null;
         rb.ShowingInterpolated = false;
         _bodies.Remove(rb);
+        Unwatch(rb.Transform);
         MarkTopologyDirty();
     }
 
@@ -229,11 +243,15 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
         }
     }
 
-    /// <summary>Pushes pending changes before a query when anything moved or was added since the last push.</summary>
+    /// <summary>
+    /// Before a query: the first one after a frame phase (or after anything was added or removed)
+    /// brings everything up to date; later ones in the same phase push only what moved since.
+    /// </summary>
     internal void EnsureSynced()
     {
-        if ((_syncedPhase == _phase && _syncedTransformChanges == Transform.ChangeCount) || _disposed) return;
-        PushTransforms();
+        if (_disposed) return;
+        if (_syncedPhase != _phase) PushTransforms();
+        else if (_moved.Count > 0) PushMoved();
     }
 
     /// <summary>Makes the simulation see every transform and setting as it is now.</summary>
@@ -256,6 +274,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
             if (rb.IsKinematic)
             {
                 KinematicMove(rb, body, 1f / dt);
+                SweepIfFast(rb, body, body.Velocity, dt);
             }
             else
             {
@@ -279,6 +298,8 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
                 ref var data = ref body.Data;
                 data.DeltaVelocity = Mask(acceleration * (dt * perSubstep), rb.Constraints);
                 data.DeltaAngularVelocity = angular * (dt * perSubstep);
+                acceleration *= dt;
+                SweepIfFast(rb, body, ((Vector3)body.Velocity) + acceleration, dt);
             }
 
             rb.AccumulatedAcceleration = rb.AccumulatedVelocityChange = Vector3.Zero;
@@ -289,6 +310,30 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
                 rb.PreviousRotation = t.Rotation;
             }
         }
+    }
+
+    /// <summary>
+    /// Continuous collision detection costs a sweep of the body through the broad phase every step
+    /// (and on every velocity change), so it is on only where a discrete step could miss a contact:
+    /// authored, or while the step carries the body further than half its thinnest part (or half a
+    /// <see cref="ThinSurface"/>). It stays on until the travel falls below three quarters of that,
+    /// so a body near the limit does not switch every step.
+    /// </summary>
+    private static void SweepIfFast(Rigidbody rb, JRigidBody body, Vector3 velocity, float dt)
+    {
+        bool sweep;
+        if (rb.ContinuousCollision)
+        {
+            sweep = true;
+        }
+        else
+        {
+            var travel = (velocity.Length() + (((Vector3)body.AngularVelocity).Length() * rb.SweepRadius)) * dt;
+            var limit = 0.5f * MathF.Min(rb.ThinnestExtent, ThinSurface);
+            sweep = travel > (body.EnableCcd ? 0.75f * limit : limit);
+        }
+
+        if (sweep != body.EnableCcd) body.EnableCcd = sweep;
     }
 
     private static Vector3 Mask(Vector3 v, RigidbodyConstraints c)
@@ -343,6 +388,9 @@ internal sealed partial class PhysicsSystem : RuntimeSystem
 
         // Parents are written before children; the synced matrices are read once all are in place.
         foreach (var rb in _bodies) rb.SyncedWorld = rb.Transform.LocalToWorldMatrix;
+
+        // Only the step has moved anything since the push before it, and the bodies now stand where it put them.
+        ArmMoved();
     }
 
     private static void PullPose(Rigidbody rb, JRigidBody body)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Content;
 using Engine.Core;
 using Engine.Hosting;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -24,6 +25,7 @@ namespace Engine.Physics;
 public sealed class Rigidbody : Component, ITraceable
 {
     /// <summary>Kilograms.</summary>
+    [Positive]
     public float Mass = 1f;
 
     /// <summary>Linear drag per second (0: none).</summary>
@@ -52,12 +54,26 @@ public sealed class Rigidbody : Component, ITraceable
     /// <summary>Bounciness 0..1; a contact takes the higher of the two sides'.</summary>
     public float Restitution;
 
+    /// <summary>
+    /// Sweep the body for contacts between steps (continuous collision detection) at any speed.
+    /// Without it the sweep is on only while the body is fast for its size: while a step carries
+    /// any point of it further than half its thinnest part, or half of <see cref="PhysicsSystem.ThinSurface"/>.
+    /// </summary>
+    public bool ContinuousCollision;
+
     // ---- state kept by the physics system ----
     internal PhysicsSystem? System;
     internal JRigidBody? Body;
     internal readonly List<Collider> Colliders = [];
+
+    /// <summary>Bodies a joint ties this one to without contacts between them (one entry per joint).</summary>
+    internal readonly List<Rigidbody> JointPartners = [];
     internal bool MassDirty = true;
     internal int Depth;
+
+    /// <summary>The thinnest extent of the solid colliders, and how far their farthest point lies from the centre of mass (metres).</summary>
+    internal float ThinnestExtent = float.PositiveInfinity;
+    internal float SweepRadius;
 
     /// <summary>Centre of mass in the entity's frame (unscaled); the Jitter body's origin sits there.</summary>
     internal Vector3 CenterOfMass;

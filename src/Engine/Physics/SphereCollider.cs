@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine.Content;
 
 namespace Engine.Physics;
 
 /// <summary>A sphere around <see cref="Center"/>; the radius grows with the largest axis scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    [Positive]
     public float Radius = 0.5f;
 
     public Vector3 Center;

@@ -7,10 +7,14 @@ namespace Engine.Platform;
 /// house ads shown over the game, banner views, and the consent calls of its mediation adapters.
 /// Whether a load fills and how long it takes comes from the fill table of the settings, drawn
 /// from a seeded random source, so a run repeats exactly. Every callback is delivered on the main
-/// thread from <see cref="PlatformServices"/>' step of the frame.
+/// thread from <see cref="PlatformServices"/>' step of the frame. Every request (format, unit,
+/// extras, orientation), fill, show, click, close, reward, paid event and consent call is written
+/// to ads.jsonl in the user data folder and to the debug log.
 /// </summary>
 public sealed class AdNetwork
 {
+    public const string FileName = "ads.jsonl";
+
     public const int ErrorInternal = 0;
     public const int ErrorInvalidRequest = 1;
     public const int ErrorNoFill = 3;
@@ -21,14 +25,20 @@ public sealed class AdNetwork
     private readonly List<AdLoadRecord> _loads = [];
     private readonly List<AdShowRecord> _shows = [];
     private readonly List<ConsentCall> _consent = [];
+    private readonly JsonLinesFile? _file;
+    private readonly Func<DateTimeOffset>? _utc;
 
-    internal AdNetwork(PlatformSettings settings, MainThreadQueue queue, Func<double> now)
+    internal AdNetwork(PlatformSettings settings, MainThreadQueue queue, Func<double> now, JsonLinesFile? file = null, Func<DateTimeOffset>? utc = null)
     {
         Settings = settings;
         Queue = queue;
         _now = now;
         _random = new Random(settings.Seed);
+        _file = file;
+        _utc = utc;
     }
+
+    public string? FilePath => _file?.Path;
 
     public PlatformSettings Settings { get; }
 
@@ -57,16 +67,21 @@ public sealed class AdNetwork
     /// <summary>The full-screen ad on the screen, if any.</summary>
     public AdPresentation? Showing { get; private set; }
 
-    /// <summary>While a full-screen ad covers the screen the game under it takes no input.</summary>
-    public bool BlocksGameInput => Showing is not null;
+    /// <summary>The banner whose full-screen content (the page a click opens) is up, if any.</summary>
+    public BannerView? OpenBannerContent { get; private set; }
+
+    /// <summary>While a full-screen ad, or a banner's page, covers the screen the game under it takes no input.</summary>
+    public bool BlocksGameInput => Showing is not null || OpenBannerContent is not null;
 
     public void Initialize(Action<InitializationStatus> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         InitializeCount++;
+        Record("initialize", null, null);
         Queue.Post(Now + Settings.StartupLatency, () =>
         {
             IsInitialized = true;
+            Record("initialized", null, null);
             onComplete(new InitializationStatus(true));
         });
     }
@@ -93,10 +108,12 @@ public sealed class AdNetwork
         ArgumentNullException.ThrowIfNull(onLoaded);
         adUnitId ??= "";
         _loads.Add(new AdLoadRecord(format, adUnitId, request.Copy(), orientation, Now));
+        RecordRequest(format, adUnitId, request, orientation);
         var fill = Settings.FillFor(adUnitId);
         var error = Draw(adUnitId, fill);
         Queue.Post(Now + fill.Latency, () =>
         {
+            RecordFill(format, adUnitId, error);
             if (error is not null) onLoaded(null, error);
             else onLoaded(make(this, adUnitId, fill, orientation), null);
         });
@@ -105,9 +122,15 @@ public sealed class AdNetwork
     internal void LoadBanner(BannerView view, AdRequest request)
     {
         _loads.Add(new AdLoadRecord(AdFormat.Banner, view.AdUnitId, request.Copy(), null, Now));
+        RecordRequest(AdFormat.Banner, view.AdUnitId, request, null);
         var fill = Settings.FillFor(view.AdUnitId);
         var error = Draw(view.AdUnitId, fill);
-        Queue.Post(Now + fill.Latency, () => view.Complete(request, error, fill));
+        Queue.Post(Now + fill.Latency, () =>
+        {
+            if (view.IsDestroyed) return;
+            RecordFill(AdFormat.Banner, view.AdUnitId, error);
+            view.Complete(request, error, fill);
+        });
     }
 
     private LoadAdError? Draw(string adUnitId, AdFill fill)
@@ -134,6 +157,7 @@ public sealed class AdNetwork
         {
             // A failed presentation spends the ad, unless it was only refused for another ad on screen.
             if (Showing is null) ad.IsSpent = true;
+            Record("showFailed", ad.Format, ad.AdUnitId, w => w.WriteString("error", error.Message));
             Queue.Post(now, () => ad.RaiseFailed(error));
             return;
         }
@@ -142,7 +166,9 @@ public sealed class AdNetwork
         var rewardAt = onReward is null ? double.PositiveInfinity : now + Settings.RewardSeconds;
         Showing = new AdPresentation(ad, onReward, now, rewardAt);
         _shows.Add(new AdShowRecord(ad.Format, ad.AdUnitId, now));
+        Record("show", ad.Format, ad.AdUnitId);
         var value = new AdValue(ad.Fill.PaidMicros, ad.Fill.Currency);
+        RecordPaid(ad.Format, ad.AdUnitId, value);
         Queue.Post(now, () =>
         {
             ad.RaiseOpened();
@@ -157,6 +183,7 @@ public sealed class AdNetwork
         var p = Showing;
         if (p is null) return false;
         Showing = null;
+        Record("close", p.Ad.Format, p.Ad.AdUnitId);
         Queue.Post(Now, p.Ad.RaiseClosed);
         return true;
     }
@@ -166,6 +193,7 @@ public sealed class AdNetwork
     {
         var p = Showing;
         if (p is null) return false;
+        Record("click", p.Ad.Format, p.Ad.AdUnitId);
         Queue.Post(Now, p.Ad.RaiseClicked);
         return true;
     }
@@ -175,6 +203,11 @@ public sealed class AdNetwork
         var p = Showing;
         if (p is null || p.RewardGranted || p.OnReward is null || now < p.RewardAt - 1e-9) return;
         p.RewardGranted = true;
+        Record("reward", p.Ad.Format, p.Ad.AdUnitId, w =>
+        {
+            w.WriteString("type", RewardOffered.Type);
+            w.WriteNumber("amount", RewardOffered.Amount);
+        });
         try
         {
             p.OnReward(RewardOffered);
@@ -194,10 +227,75 @@ public sealed class AdNetwork
         return view;
     }
 
-    internal void Forget(BannerView view) => _banners.Remove(view);
+    internal void Forget(BannerView view)
+    {
+        _banners.Remove(view);
+        if (OpenBannerContent == view) CloseBannerContent();
+    }
+
+    /// <summary>A tap on a banner on the screen opens its page over the game.</summary>
+    internal void OpenBanner(BannerView view)
+    {
+        if (OpenBannerContent is not null) return;
+        OpenBannerContent = view;
+        Record("click", AdFormat.Banner, view.AdUnitId);
+        Record("open", AdFormat.Banner, view.AdUnitId);
+    }
+
+    /// <summary>The viewer closes the page a banner opened: the banner reports its content closed.</summary>
+    public bool CloseBannerContent()
+    {
+        var view = OpenBannerContent;
+        if (view is null) return false;
+        OpenBannerContent = null;
+        Record("close", AdFormat.Banner, view.AdUnitId);
+        view.ContentClosed();
+        return true;
+    }
+
+    internal void RecordPaid(AdFormat format, string adUnitId, AdValue value) =>
+        Record("paid", format, adUnitId, w =>
+        {
+            w.WriteNumber("valueMicros", value.Value);
+            w.WriteString("currency", value.CurrencyCode);
+        });
 
     // ---- mediation ----
 
     /// <summary>A consent call to one mediation partner's adapter.</summary>
-    public void SetPartnerConsent(string partner, string setting, string value) => _consent.Add(new ConsentCall(partner, setting, value));
+    public void SetPartnerConsent(string partner, string setting, string value)
+    {
+        _consent.Add(new ConsentCall(partner, setting, value));
+        Record("consent", null, null, w =>
+        {
+            w.WriteString("partner", partner);
+            w.WriteString("setting", setting);
+            w.WriteString("value", value);
+        });
+    }
+
+    // ---- the record of what happened ----
+
+    private void RecordRequest(AdFormat format, string adUnitId, AdRequest request, ScreenOrientation? orientation) =>
+        Record("request", format, adUnitId, w =>
+        {
+            w.WriteStartObject("extras");
+            foreach (var kv in request.Extras) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            if (orientation is { } o) w.WriteString("orientation", o.ToString());
+        });
+
+    private void RecordFill(AdFormat format, string adUnitId, LoadAdError? error) =>
+        Record(error is null ? "filled" : "loadFailed", format, adUnitId, error is null ? null : w => w.WriteString("error", error.Message));
+
+    private void Record(string kind, AdFormat? format, string? adUnitId, Action<System.Text.Json.Utf8JsonWriter>? more = null) =>
+        _file?.Append(w =>
+        {
+            if (_utc is not null) w.WriteString("time", _utc().UtcDateTime.ToString("O"));
+            w.WriteNumber("realtime", Math.Round(Now, 4));
+            w.WriteString("kind", kind);
+            if (format is { } f) w.WriteString("format", f.ToString());
+            if (adUnitId is not null) w.WriteString("unit", adUnitId);
+            more?.Invoke(w);
+        });
 }

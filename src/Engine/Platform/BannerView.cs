@@ -82,17 +82,27 @@ public sealed class BannerView
         _network.Forget(this);
     }
 
-    /// <summary>The viewer taps the banner: it opens its full-screen content, which the viewer then closes.</summary>
-    public void Click()
+    /// <summary>The page a click opened is up over the game.</summary>
+    public bool IsContentOpen => _network.OpenBannerContent == this;
+
+    /// <summary>
+    /// The viewer taps the banner: it reports the click and opens its full-screen content (the
+    /// advertiser's page), which stays up until the viewer closes it
+    /// (<see cref="AdNetwork.CloseBannerContent"/>); then it reports the content closed.
+    /// </summary>
+    public bool Click()
     {
-        if (!IsOnScreen) return;
+        if (!IsOnScreen || _network.OpenBannerContent is not null) return false;
+        _network.OpenBanner(this);
         _network.Queue.Post(_network.Now, () =>
         {
             OnAdClicked?.Invoke();
             OnAdFullScreenContentOpened?.Invoke();
-            OnAdFullScreenContentClosed?.Invoke();
         });
+        return true;
     }
+
+    internal void ContentClosed() => _network.Queue.Post(_network.Now, () => OnAdFullScreenContentClosed?.Invoke());
 
     internal void Complete(AdRequest request, LoadAdError? error, AdFill fill)
     {
@@ -105,7 +115,9 @@ public sealed class BannerView
         {
             IsLoaded = true;
             OnBannerAdLoaded?.Invoke();
-            OnAdPaid?.Invoke(new AdValue(fill.PaidMicros, fill.Currency));
+            var value = new AdValue(fill.PaidMicros, fill.Currency);
+            _network.RecordPaid(AdFormat.Banner, AdUnitId, value);
+            OnAdPaid?.Invoke(value);
         }
 
         // Either way the slot tries again after the refresh interval, as a real one would.

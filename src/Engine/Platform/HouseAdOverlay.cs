@@ -7,10 +7,12 @@ namespace Engine.Platform;
 /// <summary>
 /// What the stand-in ad network puts on the screen: the house ad over the whole game while a
 /// full-screen ad shows (a title, a countdown for the rewarded formats, a close button), and a
-/// house banner for every banner view on the screen. Built from UI components on a persistent
-/// entity the first time something must be drawn, then kept in step with the network once a
-/// frame; nothing is built or allocated while nothing changes. Its backdrop is a raycast target
-/// over everything else, so no press reaches the game's own UI while an ad shows.
+/// house banner for every banner view on the screen. A house banner is a button: a click opens
+/// its page over the game (the banner's full-screen content, with a button back to the game) and
+/// hands the house link to the system. Built from UI components on a persistent entity the first
+/// time something must be drawn, then kept in step with the network once a frame; nothing is
+/// built or allocated while nothing changes. Its backdrops are raycast targets over everything
+/// else, so no press reaches the game's own UI while an ad or a banner's page shows.
 /// </summary>
 public sealed class HouseAdOverlay : Component
 {
@@ -26,6 +28,9 @@ public sealed class HouseAdOverlay : Component
     private AdNetwork? _network;
     private Entity? _bannerCanvas;
     private Entity? _ad;
+    private Entity? _page;
+    private Text? _pageUnit;
+    private BannerView? _pageShown;
     private Text? _title;
     private Text? _unit;
     private Text? _countdown;
@@ -48,13 +53,48 @@ public sealed class HouseAdOverlay : Component
     /// <summary>The close button of the house ad.</summary>
     public void CloseAd() => _network?.CloseShownAd();
 
-    /// <summary>The house ad's own button: a click on the ad.</summary>
-    public void ClickAd() => _network?.ClickShownAd();
+    /// <summary>The house ad's own button: a click on the ad, which also opens the house link.</summary>
+    public void ClickAd()
+    {
+        if (_network?.ClickShownAd() == true) OpenHouseLink();
+    }
+
+    /// <summary>The page a house banner opened, while it is up.</summary>
+    public Entity? BannerPage => _page is { ActiveSelf: true } ? _page : null;
+
+    /// <summary>The page's button back to the game: the banner's content closes.</summary>
+    public void CloseBannerPage() => _network?.CloseBannerContent();
+
+    /// <summary>The house banners on the screen now, in the network's order (tests and tools click them).</summary>
+    public IEnumerable<Entity> BannerButtons
+    {
+        get
+        {
+            foreach (var slot in _slots)
+            {
+                if (slot.View is not null && slot.Entity.ActiveSelf) yield return slot.Entity;
+            }
+        }
+    }
+
+    /// <summary>A click on the house banner in this slot.</summary>
+    internal void ClickBanner(int slot)
+    {
+        if ((uint)slot >= (uint)_slots.Count || _slots[slot].View is not { } view) return;
+        if (view.Click()) OpenHouseLink();
+    }
+
+    private void OpenHouseLink()
+    {
+        if (_network is null) return;
+        var url = _network.Settings.HouseAdUrl;
+        if (url.Length > 0) ExternalLinks.Of(Runtime).Open(url);
+    }
 
     /// <summary>Whether the network has anything to draw; the overlay is only built once it does.</summary>
     internal static bool Needed(AdNetwork network)
     {
-        if (network.Showing is not null) return true;
+        if (network.Showing is not null || network.OpenBannerContent is not null) return true;
         var banners = network.Banners;
         for (var i = 0; i < banners.Count; i++)
         {
@@ -78,6 +118,54 @@ public sealed class HouseAdOverlay : Component
         if (_network is null) return;
         SyncAd(_network.Showing, now);
         SyncBanners(_network.Banners);
+        SyncPage(_network.OpenBannerContent);
+    }
+
+    // ---- the page a house banner opens ----
+
+    private void SyncPage(BannerView? view)
+    {
+        if (view is null)
+        {
+            if (_page is not null && _page.ActiveSelf) _page.SetActive(false);
+            _pageShown = null;
+            return;
+        }
+
+        if (_page is null) BuildPage();
+        if (_pageShown != view)
+        {
+            _pageShown = view;
+            var url = _network!.Settings.HouseAdUrl;
+            _pageUnit!.Value = (url.Length > 0 ? "Opened in your browser: " + url : "House banner") + "\n" + view.AdUnitId;
+        }
+
+        if (!_page!.ActiveSelf) _page.SetActive(true);
+    }
+
+    private void BuildPage()
+    {
+        _page = Child(Entity, "Banner Page");
+        _page.AddComponent<Canvas>().SortOrder = AdSortOrder;
+        var backdrop = Child(_page, "Backdrop");
+        backdrop.AddComponent<RectTransform>().Stretch();
+        var bg = backdrop.AddComponent<Panel>();
+        bg.Color = Backdrop;
+        bg.CornerRadius = 0;
+
+        var card = Child(_page, "Card");
+        Place(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 320));
+        var cardPanel = card.AddComponent<Panel>();
+        cardPanel.Color = Card;
+        cardPanel.CornerRadius = 18;
+        cardPanel.BorderColor = Accent;
+        cardPanel.BorderWidth = 2;
+        var title = Label(card, "Title", new Vector2(0, -100), new Vector2(640, 60), 40, bold: true);
+        title.Color = Accent;
+        title.Value = "Thanks for your visit!";
+        _pageUnit = Label(card, "Unit", new Vector2(0, -15), new Vector2(640, 90), 22, bold: false);
+        _pageUnit.Color = new Color(0.8f, 0.78f, 0.85f, 1f);
+        AdButton(card, "Back", new Vector2(0, 100), "Back to the game", nameof(CloseBannerPage), new Color(0.75f, 0.3f, 0.22f, 1f), 300);
     }
 
     // ---- the full-screen house ad ----
@@ -158,16 +246,16 @@ public sealed class HouseAdOverlay : Component
         AdButton(card, "Close", new Vector2(150, 145), "Close", nameof(CloseAd), new Color(0.75f, 0.3f, 0.22f, 1f));
     }
 
-    private void AdButton(Entity parent, string name, Vector2 at, string caption, string method, Color color)
+    private void AdButton(Entity parent, string name, Vector2 at, string caption, string method, Color color, float width = 240)
     {
         var e = Child(parent, name);
-        Place(e, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(240, 64));
+        Place(e, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(width, 64));
         var panel = e.AddComponent<Panel>();
         panel.Color = color;
         panel.CornerRadius = 12;
         var button = e.AddComponent<Button>();
         button.OnClick.Calls.Add(new MethodCall { Target = Entity, Method = method });
-        var text = Label(e, "Label", Vector2.Zero, new Vector2(240, 64), 26, bold: true);
+        var text = Label(e, "Label", Vector2.Zero, new Vector2(width, 64), 26, bold: true);
         text.Value = caption;
         text.RaycastTarget = false;
     }
@@ -215,6 +303,9 @@ public sealed class HouseAdOverlay : Component
         var label = Label(e, "Label", Vector2.Zero, Vector2.Zero, 16, bold: true);
         label.RectTransform!.Stretch();
         label.RaycastTarget = false;
+        e.AddComponent<HouseBannerButton>().Slot = _slots.Count;
+        var button = e.AddComponent<Button>();
+        button.OnClick.Calls.Add(new MethodCall { Target = e, Method = nameof(HouseBannerButton.OpenBanner) });
         var slot = new BannerSlot(e, rect, label);
         _slots.Add(slot);
         return slot;
@@ -273,4 +364,12 @@ public sealed class HouseAdOverlay : Component
         t.Color = Color.White;
         return t;
     }
+}
+
+/// <summary>The button of one house banner slot: a click goes to the overlay with the slot's number.</summary>
+public sealed class HouseBannerButton : Component
+{
+    public int Slot;
+
+    public void OpenBanner() => Entity.Transform.Root.Entity.GetComponent<HouseAdOverlay>()?.ClickBanner(Slot);
 }

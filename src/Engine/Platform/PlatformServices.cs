@@ -96,7 +96,8 @@ public sealed class PlatformServices : RuntimeSystem
         }
     }
 
-    public AdNetwork Ads => _ads ??= new AdNetwork(Settings, _queue, RealNow);
+    public AdNetwork Ads => _ads ??= new AdNetwork(Settings, _queue, RealNow,
+        new JsonLinesFile(DataFile(AdNetwork.FileName), "[ads] ", LogOrNull), UtcNow);
 
     public Analytics Analytics => _analytics ??=
         new Analytics(Settings, _queue, RealNow, UtcNow, new JsonLinesFile(DataFile(Analytics.FileName), "[analytics] ", LogOrNull));

@@ -51,6 +51,9 @@ public sealed class PlatformSettings
     /// <summary>The publisher's store page, opened by the more-games button ("moreGamesUrl").</summary>
     public string MoreGamesUrl { get; set; } = "";
 
+    /// <summary>Where a click on a house ad or a house banner leads ("houseAdUrl"); empty: nowhere.</summary>
+    public string HouseAdUrl { get; set; } = "";
+
     /// <summary>The whole settings file, for the game's own sections.</summary>
     public JsonElement? Root { get; private set; }
 
@@ -107,6 +110,7 @@ public sealed class PlatformSettings
 
         if (root.TryGetProperty("rateUsUrl", out var rate)) RateUsUrl = rate.GetString() ?? "";
         if (root.TryGetProperty("moreGamesUrl", out var more)) MoreGamesUrl = more.GetString() ?? "";
+        if (root.TryGetProperty("houseAdUrl", out var house)) HouseAdUrl = house.GetString() ?? "";
         if (root.TryGetProperty("analytics", out var an))
         {
             if (an.TryGetProperty("dependencies", out var v)) AnalyticsDependencies = v.GetString() ?? AnalyticsDependencies;

@@ -24,8 +24,11 @@ namespace Engine.Platform;
 /// </code>
 /// <para>Each value is an object with exactly one member naming its type. Floats are written in their shortest
 /// form that parses back to the same bits; NaN and the infinities, which JSON numbers cannot express, are the
-/// texts "NaN", "Infinity" and "-Infinity". A file that does not have this shape is moved aside as
-/// <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c> and the store starts from defaults.</para>
+/// texts "NaN", "Infinity" and "-Infinity". A file that does not have this shape (or is not a regular file: an
+/// empty one, a pipe, a device) is moved aside as <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c> and the store starts
+/// from defaults. Entries that do not read are dropped, the others kept: a copy of the file under that name keeps
+/// them first. A value read as another type than it holds gives the default, once with a warning and a copy of
+/// the file set aside, so the write that follows cannot lose it unseen.</para>
 /// <para>One process owns a store file at a time: opening it removes temporary files that a killed write left behind.</para>
 /// <para>All members may be called from any thread. Reads allocate nothing.</para>
 /// </remarks>
@@ -53,7 +56,13 @@ public sealed class PreferenceStore
 
     // A failure has been reported and nothing has been written since. A full disk would otherwise log
     // one line per setting the game touches.
-    private bool _writeFailing;
+    private volatile bool _writeFailing;
+
+    // Keys already reported as read with another type than they hold.
+    private readonly HashSet<string> _wrongTypeReported = new(StringComparer.Ordinal);
+
+    // The copy of the file kept before a value that did not read could be overwritten; made at most once.
+    private string? _keptCopy;
 
     /// <param name="filePath">Usually <see cref="UserDataPaths.PreferencesFile"/>. Its folder is created on the first write.</param>
     /// <param name="logError">Receives one-line messages about unreadable files and failed writes; standard error when null.</param>
@@ -68,29 +77,70 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>The last write failed: the file lags behind the values in memory until a write succeeds.</summary>
+    public bool IsSaveFailing => _writeFailing;
+
     private string Folder => Path.GetDirectoryName(FilePath)!;
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            return _values.TryGetValue(key, out Entry entry) && entry.Kind == ValueKind.Int ? entry.Number : defaultValue;
+            return Found(key, ValueKind.Int, out Entry entry) ? entry.Number : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            return _values.TryGetValue(key, out Entry entry) && entry.Kind == ValueKind.Float
-                ? BitConverter.Int32BitsToSingle(entry.Number)
-                : defaultValue;
+            return Found(key, ValueKind.Float, out Entry entry) ? BitConverter.Int32BitsToSingle(entry.Number) : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            return _values.TryGetValue(key, out Entry entry) && entry.Kind == ValueKind.String ? entry.Text! : defaultValue;
+            return Found(key, ValueKind.String, out Entry entry) ? entry.Text! : defaultValue;
+    }
+
+    // Caller holds _gate.
+    private bool Found(string key, ValueKind kind, out Entry entry)
+    {
+        if (!_values.TryGetValue(key, out entry))
+            return false;
+        if (entry.Kind == kind)
+            return true;
+        if (_wrongTypeReported.Add(key))
+        {
+            string kept = KeepCopy();
+            Log($"Preference \"{key}\" holds {Name(entry.Kind)} but is read as {Name(kind)}; using the default{kept}.");
+        }
+        return false;
+    }
+
+    private static string Name(ValueKind kind) => kind switch
+    {
+        ValueKind.Int => "an int",
+        ValueKind.Float => "a float",
+        _ => "a string",
+    };
+
+    // Caller holds _gate. Copies the file aside once, before anything can overwrite it; says where, for the log.
+    private string KeepCopy()
+    {
+        if (_keptCopy is not null)
+            return $" (a copy of the file is kept as '{_keptCopy}')";
+        if (!File.Exists(FilePath))
+            return "";
+        try
+        {
+            _keptCopy = SetAsideName(candidate => File.Copy(FilePath, candidate, overwrite: false));
+            return _keptCopy is null ? " (no free name to keep a copy of the file under)" : $" (a copy of the file is kept as '{_keptCopy}')";
+        }
+        catch (Exception ex)
+        {
+            return $" (a copy of the file could not be kept: {OneLine(ex.Message)})";
+        }
     }
 
     /// <summary>Whether the key holds a value of any type.</summary>
@@ -232,6 +282,16 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
+            // Reading a pipe would wait for a writer for ever, and a device may never end. Those, like an
+            // empty file, report no length: nothing to read, so the file is set aside unread.
+            var info = new FileInfo(FilePath);
+            if (!info.Exists)
+                return;
+            if (info.Length == 0)
+            {
+                SetAside("it is empty, or not a regular file");
+                return;
+            }
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
@@ -244,16 +304,33 @@ public sealed class PreferenceStore
             return;
         }
 
-        string? problem = Parse(bytes, _values);
+        var unread = new List<string>();
+        string? problem = Parse(bytes, _values, unread);
         if (problem is not null)
         {
             _values.Clear();
             SetAside(problem);
+            return;
         }
+
+        if (unread.Count == 0)
+            return;
+        string names = string.Join(", ", unread.Select(n => $"\"{n}\""));
+        string what = $"Preferences file '{FilePath}': {names} {(unread.Count == 1 ? "is" : "are")} not one of {{\"int\": n}}, {{\"float\": x}} or {{\"string\": \"text\"}}";
+        string kept = KeepCopy();
+        if (_keptCopy is null)
+        {
+            // Without a copy, rewriting would lose what did not read; leave the file alone until the next change.
+            Log($"{what}; kept the other entries{kept}.");
+            return;
+        }
+
+        Log($"{what}; kept the other entries{kept} and rewrote the file without {(unread.Count == 1 ? "it" : "them")}.");
+        Persist();
     }
 
     /// <returns>Null when the file was fully understood, otherwise what is wrong with it.</returns>
-    private static string? Parse(ReadOnlyMemory<byte> bytes, Dictionary<string, Entry> into)
+    private static string? Parse(ReadOnlyMemory<byte> bytes, Dictionary<string, Entry> into, List<string> unread)
     {
         if (bytes.Span.StartsWith("\uFEFF"u8))
             bytes = bytes[3..];
@@ -282,9 +359,10 @@ public sealed class PreferenceStore
 
             foreach (JsonProperty property in values.EnumerateObject())
             {
-                if (!TryReadEntry(property.Value, out Entry entry))
-                    return $"\"{property.Name}\" is not one of {{\"int\": n}}, {{\"float\": x}} or {{\"string\": \"text\"}}";
-                into[property.Name] = entry;
+                if (TryReadEntry(property.Value, out Entry entry))
+                    into[property.Name] = entry;
+                else
+                    unread.Add(property.Name);
             }
         }
         return null;
@@ -363,7 +441,10 @@ public sealed class PreferenceStore
             : $"Preferences file '{FilePath}' is unusable ({OneLine(problem)}) and could not be moved aside ({OneLine(moveError ?? "no free backup name")}); started from defaults.");
     }
 
-    private string? MoveAside()
+    private string? MoveAside() => SetAsideName(candidate => File.Move(FilePath, candidate, overwrite: false));
+
+    // Puts the file (moved or copied by place) under the first free set-aside name; null when none is free.
+    private string? SetAsideName(Action<string> place)
     {
         string stem = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         for (int attempt = 0; attempt < 100; attempt++)
@@ -373,7 +454,7 @@ public sealed class PreferenceStore
                 continue;
             try
             {
-                File.Move(FilePath, candidate, overwrite: false);
+                place(candidate);
                 return candidate;
             }
             catch (IOException) when (Path.Exists(candidate))

@@ -30,6 +30,16 @@ public sealed class Atmosphere : Component
 
     public float FogEnd = 120f;
 
+    /// <summary>
+    /// Fog that thickens downward: none above <see cref="HeightFogTop"/>, all fog colour below
+    /// <see cref="HeightFogBottom"/>, so the ground under a level fades out instead of ending.
+    /// </summary>
+    public bool HeightFog;
+
+    public float HeightFogTop = -3f;
+
+    public float HeightFogBottom = -12f;
+
     /// <summary>Darkening towards the screen's edges, 0 (none) to 1.</summary>
     public float Vignette;
 

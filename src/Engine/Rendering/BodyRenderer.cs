@@ -42,6 +42,9 @@ public sealed class BodyRenderer : Component
 
     private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
+    /// <summary>0..1: how far the body's colours are pushed to white (a hit flash).</summary>
+    public float Flash;
+
     public IReadOnlyList<Piece> Pieces => _pieces;
 
     internal List<Piece> PieceList => _pieces;

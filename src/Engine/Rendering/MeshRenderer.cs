@@ -21,6 +21,9 @@ public sealed class MeshRenderer : Component
 
     public bool Static;
 
+    /// <summary>0..1: how far the drawn colour is pushed to white (a hit flash); 0 draws it as it is.</summary>
+    public float Flash;
+
     private Mesh? _mesh;
     private bool _ownsMaterial;
 

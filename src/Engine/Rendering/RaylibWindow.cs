@@ -30,12 +30,23 @@ public sealed class RaylibWindow : IGameWindow
     /// <summary>Frames per second to hold to; null follows the monitor (benchmarks set 0 for no limit).</summary>
     internal int? TargetFrameRate { get; set; }
 
-    /// <summary>4× multisampling of the window (set before opening).</summary>
-    internal bool Multisample { get; set; } = true;
+    /// <summary>The quality to draw at instead of the stored choice (benchmarks): "auto", "low", "medium" or "high".</summary>
+    internal string? Quality { get; set; }
+
+    /// <summary>The level drawn at, once the window is open.</summary>
+    public RenderQuality ResolvedQuality { get; private set; }
+
+    /// <summary>The graphics driver's name (GL_RENDERER), once the window is open.</summary>
+    public string GraphicsRenderer { get; private set; } = "";
     private int _captureWidth;
     private int _captureHeight;
 
     public bool ShouldClose => _open && WindowShouldClose();
+
+    /// <summary>Seconds the last frame spent issuing its draws, and in the swap (where a software renderer does most of its work).</summary>
+    internal double LastSubmitSeconds { get; private set; }
+
+    internal double LastPresentSeconds { get; private set; }
 
     /// <summary>The last frame's draw counts (benchmarks).</summary>
     internal FrameStats Stats => _renderer?.Stats ?? default;
@@ -63,14 +74,36 @@ public sealed class RaylibWindow : IGameWindow
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (TargetFrameRate is not 0) flags |= ConfigFlags.VSyncHint;
-        if (Multisample) flags |= ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
+
+        // Multisampling is chosen before the window opens, the driver is known only after: "auto"
+        // opens without it and opens again with it when the driver turns out to be a real GPU.
+        var choice = Quality ?? QualitySetting.Read(runtime.Preferences);
+        var msaa = choice == "high";
+        SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(options.Width, options.Height, Title);
         if (!IsWindowReady())
         {
             error = "Cannot open the game window: the graphics system refused it (OpenGL 3.3 is needed). Run with --headless to play without a window.";
             return false;
         }
+
+        GraphicsRenderer = GlInfo.Renderer();
+        var software = QualitySetting.IsSoftwareRenderer(GraphicsRenderer);
+        ResolvedQuality = QualitySetting.Resolve(choice, software);
+        var profile = QualitySetting.Profile(ResolvedQuality);
+        if (profile.Multisample && !msaa)
+        {
+            CloseWindow();
+            SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            InitWindow(options.Width, options.Height, Title);
+            if (!IsWindowReady())
+            {
+                error = "Cannot open the game window: the graphics system refused it (OpenGL 3.3 is needed). Run with --headless to play without a window.";
+                return false;
+            }
+        }
+
+        runtime.Log.Log($"Graphics: {(GraphicsRenderer.Length > 0 ? GraphicsRenderer : "an unnamed driver")}{(software ? " (software)" : "")}; quality {choice}: {ResolvedQuality.ToString().ToLowerInvariant()}");
 
         _open = true;
         SetExitKey(KeyboardKey.Null);
@@ -82,7 +115,7 @@ public sealed class RaylibWindow : IGameWindow
 
         try
         {
-            _renderer = new RaylibRenderer(runtime.ContentRoot, runtime.Log.LogWarning);
+            _renderer = new RaylibRenderer(runtime.ContentRoot, runtime.Log.LogWarning, profile);
         }
         catch (InvalidOperationException e)
         {
@@ -137,12 +170,16 @@ public sealed class RaylibWindow : IGameWindow
             return;
         }
 
+        var t0 = Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer!.DrawFrame(runtime);
 
         // The back buffer is only defined before the swap, so the requested last frame is read here.
         if (wanted) Capture();
+        var t1 = Stopwatch.GetTimestamp();
         EndDrawing();
+        LastSubmitSeconds = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        LastPresentSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
     }
 
     private unsafe void Capture()

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -28,10 +29,22 @@ public sealed class Button : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>
+    /// Played on each click instead of the interface's click sound (<see cref="UiSystem.ClickSound"/>).
+    /// A button with nothing bound to its click (a touch control that acts on the press) is silent.
+    /// </summary>
+    public AudioClip? ClickSound;
+
     /// <summary>Clicks from code (key shortcuts, tests) go the same way as pointer clicks.</summary>
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (!Interactable || !IsActiveAndEnabled) return;
+        var sound = ClickSound ?? Runtime.GetSystem<UiSystem>()?.ClickSound;
+        var bound = OnClick.Count > 0;
+        OnClick.Invoke();
+
+        // After the click's calls: a click that pauses the game is still heard.
+        if (sound is not null && bound) Runtime.GetSystem<AudioSystem>()?.PlayFlat(sound, 1f);
     }
 
     internal Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();

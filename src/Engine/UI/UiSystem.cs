@@ -25,6 +25,9 @@ public sealed class UiSystem : RuntimeSystem
     private readonly PointerEventData _event = new();
     private long _layoutFrame = -1;
 
+    /// <summary>The sound every button makes when clicked (set by the game; none is silent).</summary>
+    public Audio.AudioClip? ClickSound { get; set; }
+
     internal List<UiElement> Elements => _elements;
 
     internal List<GuiCommand> GuiCommands => _gui;
@@ -251,6 +254,7 @@ public sealed class UiSystem : RuntimeSystem
     {
         _gui.Clear();
         Runtime.RunGuiPass();
+        SaveNotice.Draw(this);
     }
 
     internal void AddGui(in GuiCommand command) => _gui.Add(command);

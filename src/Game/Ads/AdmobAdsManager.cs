@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
@@ -180,6 +181,16 @@ public sealed class AdmobAdsManager : AdmobBase
         Take(ref Rewarded_Interstitial_Default, s.RewardedInterstitial[Low]);
     }
 
+    // The manager's delayed calls count real seconds: a full-screen ad stops the game's time,
+    // and the ad loads and the app-open unblock must go on meanwhile.
+    private void InvokeRealtime(Action call, float seconds) => StartCoroutine(CallLater(call, seconds));
+
+    private static IEnumerator CallLater(Action call, float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        call();
+    }
+
     public void IntializeAdmob()
     {
         if (!IsValidSDK()) return;
@@ -191,10 +202,10 @@ public sealed class AdmobAdsManager : AdmobBase
         if (IsDestroyed) return;
         LoadOpenApp();
         LoadBanner();
-        if (UseBigBanner) Invoke(nameof(LoadBigBanner), 3f);
+        if (UseBigBanner) InvokeRealtime(LoadBigBanner, 3f);
         RequestInterstitialHigh();
-        Invoke(nameof(RequestRewardedInterstitialHigh), 5f);
-        Invoke(nameof(RequestRewardedVideoHigh), 5f);
+        InvokeRealtime(RequestRewardedInterstitialHigh, 5f);
+        InvokeRealtime(RequestRewardedVideoHigh, 5f);
 
         // Every mediation partner is told that the user consents, each in its adapter's own terms.
         Guarded(() =>
@@ -285,7 +296,7 @@ public sealed class AdmobAdsManager : AdmobBase
         {
             Debug.Log("HandleAdClosed event received");
             AdCallbacks.Raise(OnAdClose);
-            Invoke(nameof(unblockAppOpen), 1f);
+            InvokeRealtime(unblockAppOpen, 1f);
             RequestInterstitialHigh();
         };
         loaded.OnAdClicked += () => Debug.Log(InterstitialClicked[floor]);
@@ -371,7 +382,7 @@ public sealed class AdmobAdsManager : AdmobBase
         loaded.OnAdFullScreenContentClosed += () =>
         {
             Debug.Log("HandleRewardedAdClosed event received");
-            Invoke(nameof(unblockAppOpen), 1f);
+            InvokeRealtime(unblockAppOpen, 1f);
             if (floor == Medium) RequestRewardedVideoMedium();
             else RequestRewardedVideoHigh();
             AdCallbacks.Raise(OnAdClose);
@@ -554,13 +565,13 @@ public sealed class AdmobAdsManager : AdmobBase
             ClearReadyFor(floor, loaded);
             if (floor == High)
             {
-                Invoke(nameof(unblockAppOpen), 1f);
+                InvokeRealtime(unblockAppOpen, 1f);
                 AdCallbacks.Raise(OnAdClose);
             }
             else
             {
                 AdCallbacks.Raise(OnAdClose);
-                Invoke(nameof(unblockAppOpen), 1f);
+                InvokeRealtime(unblockAppOpen, 1f);
             }
         };
         loaded.OnAdClicked += () => Debug.Log("Rewarded interstitial ad was clicked.");
@@ -633,7 +644,7 @@ public sealed class AdmobAdsManager : AdmobBase
                 ad = null;
                 isShowingAd = false;
                 LoadOpenApp();
-                Invoke(nameof(unblockAppOpen), 1f);
+                InvokeRealtime(unblockAppOpen, 1f);
             };
             shown.OnAdFullScreenContentFailed += e =>
             {

@@ -12,6 +12,9 @@ public sealed class AdsTestScreen : Component
     public Text? RewardText;
     public Text? StatusText;
 
+    /// <summary>Where the answer of the connectivity check goes.</summary>
+    public Text? ConnectionText;
+
     [NonSerialized]
     public int VideoRewards;
 
@@ -41,6 +44,26 @@ public sealed class AdsTestScreen : Component
     {
         NoVideo++;
         ShowRewards();
+    }
+
+    /// <summary>Asks the connectivity checker (the ping of the configured host) and shows its answer.</summary>
+    public void CheckConnection()
+    {
+        if (InternetConnectivity._instance is not { } checker)
+        {
+            ShowConnection("No connectivity checker");
+            return;
+        }
+
+        ShowConnection("Checking the connection ...");
+        checker.CheckInternetConnection((connected, ping) =>
+            ShowConnection($"Connected: {(connected ? "yes" : "no")}   (ping {ping.Time} ms, threshold {checker.ping} ms)"));
+    }
+
+    private void ShowConnection(string text)
+    {
+        Debug.Log(text);
+        if (ConnectionText.IsAlive()) ConnectionText.Value = text;
     }
 
     private void ShowRewards()

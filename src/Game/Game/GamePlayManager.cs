@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Input;
 using Engine.Platform;
 using Game.Ads;
 
@@ -8,9 +9,14 @@ namespace Game.Game;
 /// <summary>
 /// Runs one level from its start to the win or lose panel: the coin counter, the panels, the
 /// progression events, the interstitial requests and the panel buttons (Next, Retry, Home, pause).
+/// From the end of the level on (won or lost) nothing the player presses reaches the player, and
+/// the level stays as it ended.
 /// </summary>
 public sealed class GamePlayManager : Component
 {
+    private const int FirstLevel = 2;
+    private const int LastLevel = 11;
+
     private sealed class Registry
     {
         public GamePlayManager? Instance;
@@ -37,12 +43,38 @@ public sealed class GamePlayManager : Component
     /// <summary>True once the end of the level (won or lost) has been set going.</summary>
     public bool IsEnding => _ending;
 
+    /// <summary>True while the pause panel holds the game.</summary>
+    public bool IsPauseOpen => (GamePause.Reasons(Runtime) & PauseReason.Menu) != 0;
+
+    /// <summary>
+    /// True while nothing the player presses (keys, pad, the on-screen controls) may reach the
+    /// player: the level has ended, the game is paused, or a full-screen ad is up.
+    /// </summary>
+    public static bool BlocksPlayerInput(Runtime runtime) =>
+        GamePause.IsPaused(runtime) || PlatformServices.BlocksGameInput(runtime) ||
+        runtime.State<Registry>().Instance is { IsDestroyed: false, _ending: true };
+
     protected override void Start()
     {
         instance ??= this;
         SendProgression(ProgressionStatus.Start, "LevelStarted");
         GlobalValues.Cenima_View = false;
         SetCoins();
+    }
+
+    protected override void Update()
+    {
+        // Escape, or the pad's start button, opens and closes the pause panel.
+        var input = Runtime.Input;
+        if (!input.GetKeyDown(Key.Escape) && !(input.GamepadConnected && input.GetGamepadButtonDown(GamepadButton.Start))) return;
+        if (IsPauseOpen) PausePopUpOff();
+        else PausePopUpOn();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the level by any road (Home, a reload, a load from a script) leaves no pause behind.
+        if (IsPauseOpen) GamePause.Set(Runtime, PauseReason.Menu, false);
     }
 
     public void SetCoins()
@@ -59,12 +91,20 @@ public sealed class GamePlayManager : Component
         Invoke(funcionName, 2f);
     }
 
-    public void PausePopUpOn() => SetActive(PausePanel, true);
+    /// <summary>Opens the pause panel and stops the game's time; not once the level has ended or while an ad is up.</summary>
+    public void PausePopUpOn()
+    {
+        if (_ending || PlatformServices.BlocksGameInput(Runtime)) return;
+        SetActive(PausePanel, true);
+        GamePause.Set(Runtime, PauseReason.Menu, true);
+    }
 
     public void PausePopUpOff()
     {
-        SetActive(Control_Buttons, true);
+        GamePause.Set(Runtime, PauseReason.Menu, false);
         SetActive(PausePanel, false);
+        if (_ending) return;
+        SetActive(Control_Buttons, true);
         SetActive(FadeScreen, false);
     }
 
@@ -88,31 +128,67 @@ public sealed class GamePlayManager : Component
         SendProgression(ProgressionStatus.Fail, "LevelFailed");
     }
 
+    /// <summary>On to the level after the one being played (after the last, the first); the stored level follows.</summary>
     public void NextClick()
     {
-        var level = GlobalValues.LevelValue;
-
-        // Below 2 is not a level either (0 is the launch scene, 1 the menu): start over at the first.
-        GlobalValues.LevelValue = level > 10 || level < 2 ? 2 : level + 1;
+        var active = SceneManager.ActiveSceneBuildIndex;
+        var level = active is >= FirstLevel and <= LastLevel ? active : GlobalValues.LevelValue;
+        if (level is < FirstLevel or > LastLevel) WarnStoredLevel(level);
+        GlobalValues.LevelValue = level is >= FirstLevel and < LastLevel ? level + 1 : FirstLevel;
         SceneManager.LoadScene(GlobalValues.LevelValue);
     }
 
     public void RetryClick()
     {
         AdmobAdsManager.Instance?.ShowInterstitial();
-        var name = SceneManager.ActiveSceneName;
-        if (name.Length > 0) SceneManager.LoadScene(name);
+        ReloadActiveScene();
+    }
+
+    /// <summary>
+    /// Loads the active scene again: a build-list scene by its index, any other by its file, so a
+    /// level started from a path reloads too.
+    /// </summary>
+    public static void ReloadActiveScene()
+    {
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.Active is not { } active) return;
+        if (active.BuildIndex >= 0) scenes.LoadScene(active.BuildIndex);
+        else scenes.LoadScene(active.FilePath);
     }
 
     public void BackToHome()
     {
+        GamePause.Set(Runtime, PauseReason.Menu, false);
         AdmobAdsManager.Instance?.ShowInterstitial();
         SceneManager.LoadScene(1);
     }
 
+    /// <summary>
+    /// The stored level (the build index Play and Next load); a stored value that is no level is
+    /// reported once and replaced by the first level.
+    /// </summary>
+    public static int StoredLevel()
+    {
+        var level = GlobalValues.LevelValue;
+        if (level is >= FirstLevel and <= LastLevel) return level;
+        WarnStoredLevel(level);
+        GlobalValues.LevelValue = FirstLevel;
+        return FirstLevel;
+    }
+
+    private static void WarnStoredLevel(int level) =>
+        Debug.LogWarning($"The stored level \"lvlValue\" = {level.ToString(CultureInfo.InvariantCulture)} is not a level ({FirstLevel} to {LastLevel}); going on with {FirstLevel}.");
+
+    /// <summary>The build index of the level being played: the active scene when it is a level (started with --scene, say), else the stored level.</summary>
+    public static int PlayedLevel()
+    {
+        var active = SceneManager.ActiveSceneBuildIndex;
+        return active is >= FirstLevel and <= LastLevel ? active : StoredLevel();
+    }
+
     private void SendProgression(ProgressionStatus status, string environment) =>
         PlatformServices.Of(Runtime).GameAnalytics.NewProgressionEvent(
-            status, environment, GlobalValues.LevelValue.ToString(CultureInfo.InvariantCulture));
+            status, environment, PlayedLevel().ToString(CultureInfo.InvariantCulture));
 
     private static void SetActive(Entity? e, bool active)
     {

@@ -10,6 +10,14 @@ public sealed class LoadMainMenu : Component
     {
         var seen = GlobalValues.cutScene;
         Debug.Log(seen.ToString(CultureInfo.InvariantCulture));
+        if (seen is not (0 or 1))
+        {
+            // Neither "not seen" nor "seen": the title would neither be skipped nor ever lead on.
+            // Taken as not seen, it plays once more and then leads to the menu as it should.
+            Debug.LogWarning($"The stored \"cutScene\" = {seen.ToString(CultureInfo.InvariantCulture)} is neither 0 nor 1; the opening plays as on a first run.");
+            GlobalValues.cutScene = seen = 0;
+        }
+
         if (seen == 1) SceneManager.LoadScene("MainMenu");
     }
 

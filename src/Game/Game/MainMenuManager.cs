@@ -9,6 +9,24 @@ public sealed class MainMenuManager : Component
 {
     public Entity? SettingPopUp;
 
+    /// <summary>The rate-us button; hidden while the settings give it no web address.</summary>
+    public Entity? RateUsButton;
+
+    /// <summary>The more-games button; hidden while the settings give it no web address.</summary>
+    public Entity? MoreGamesButton;
+
+    protected override void Start()
+    {
+        var settings = PlatformServices.Of(Runtime).Settings;
+        ShowFor(RateUsButton, settings.RateUsUrl);
+        ShowFor(MoreGamesButton, settings.MoreGamesUrl);
+    }
+
+    private static void ShowFor(Entity? button, string url)
+    {
+        if (button.IsAlive() && !ExternalLinks.IsWebAddress(url, out _)) button.SetActive(false);
+    }
+
     public void PlayButton()
     {
         if (AdmobAdsManager.Instance is { } ads)
@@ -19,8 +37,7 @@ public sealed class MainMenuManager : Component
 
         // A stored value outside the levels (2 to 11) would load the launch scene, the menu or
         // nothing at all; it starts the first level instead.
-        var level = GlobalValues.LevelValue;
-        SceneManager.LoadScene(level is >= 2 and <= 11 ? level : 2);
+        SceneManager.LoadScene(GamePlayManager.StoredLevel());
     }
 
     public void SettingButton()

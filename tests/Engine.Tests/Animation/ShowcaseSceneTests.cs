@@ -19,7 +19,7 @@ public sealed class ShowcaseSceneTests
             if (root.GetComponent<Animator>() is { } a) animators.Add(a);
         }
 
-        Assert.Equal(24, animators.Count);
+        Assert.Equal(25, animators.Count);
         var controller = animators[0].Controller!;
         var shown = new HashSet<AnimatorState>();
         foreach (var a in animators.Where(a => a.Entity.Name != "Cycling"))

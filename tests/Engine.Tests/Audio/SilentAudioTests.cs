@@ -45,6 +45,38 @@ public sealed class SilentAudioTests
     }
 
     [Fact]
+    public void Paused_HoldsTheVoicesPlaying_WhereTheyAre_AndLetsNewSoundsPlay()
+    {
+        using var g = new TestGame();
+        var audio = g.Runtime.GetSystem<AudioSystem>()!;
+        var source = g.Spawn("Speaker").AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = Tone(0.25f);
+        var click = g.Spawn("Click").AddComponent<AudioSource>();
+        click.PlayOnAwake = false;
+        click.Clip = Tone(0.1f);
+        g.Frame();
+        source.Play();
+        g.Frame(6);
+        var at = source.Time;
+
+        audio.Paused = true;
+        g.Frame(60); // far longer than the clip
+        Assert.True(source.IsPlaying);
+        Assert.Equal(at, source.Time, 3);
+        click.Play(); // started while paused: plays and ends as usual
+        g.Frame(8);
+        Assert.False(click.IsPlaying);
+
+        audio.Paused = false;
+        g.Frame(5);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, at + 0.07f, at + 0.1f);
+        g.Frame(6);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void PlayOnAwake_StartsWhenEnabled_AndDisablingStops()
     {
         using var g = new TestGame();

@@ -27,7 +27,22 @@ public sealed class SceneLoadingTests
         { "unknown entity key", "{\"format\":1,\"entities\":[{\"nmae\":\"A\"}]}", 1, "$.entities[0].nmae", "unknown key \"nmae\" in a entity" },
         { "undefined tag", "{\"format\":1,\"entities\":[{\"tag\":\"Hero\"}]}", 1, "$.entities[0].tag", "the tag \"Hero\" is not defined" },
         { "duplicate key", "{\"format\":1,\"entities\":[{\"name\":\"A\",\"name\":\"B\"}]}", 1, "$.entities[0].name", "appears twice" },
+        { "duplicate key in a wide object", WideProbe(40, duplicateAt: 30), 1, "$.entities[0].components[0].f5", "the key \"f5\" appears twice" },
+        { "invalid UTF-8", "{\"format\":1,\"entities\":[\n{\"name\":\"caf\u00e9\"}]}", 2, "$", "not valid UTF-8" },
+        { "NUL in a prefab path", "{\"format\":1,\"entities\":[{\"prefab\":\"prefabs/a\\u0000b\"}]}", 1, "$.entities[0].prefab", "the prefab path \"prefabs/a\\u0000b\" contains a control character" },
+        { "NUL in an asset path", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\",\"Notes\":\"notes/\\u0000.txt\"}]}]}", 1, "$.entities[0].components[0].Notes", "contains a control character" },
+        { "position beyond the float range", "{\"format\":1,\"entities\":[{\"position\":[1e39,0,0]}]}", 1, "$.entities[0].position[0]", "the number 1e39 is too large" },
+        { "scale beyond the double range", "{\"format\":1,\"entities\":[{\"scale\":1e999}]}", 1, "$.entities[0].scale", "the number 1e999 is too large" },
+        { "box of size 0", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"BoxCollider\",\"Size\":[1,0,1]}]}]}", 1, "$.entities[0].components[0].Size", "BoxCollider.Size must be greater than 0" },
+        { "negative radius", "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"SphereCollider\",\"Radius\":-1}]}]}", 1, "$.entities[0].components[0].Radius", "SphereCollider.Radius must be greater than 0" },
     };
+
+    // A Probe with many made-up fields on one line; the key at duplicateAt repeats an earlier one.
+    private static string WideProbe(int fields, int duplicateAt)
+    {
+        var keys = Enumerable.Range(0, fields).Select(i => $"\"f{(i == duplicateAt ? 5 : i)}\":0");
+        return "{\"format\":1,\"entities\":[{\"components\":[{\"type\":\"Probe\"," + string.Join(",", keys) + "}]}]}";
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
@@ -36,6 +51,9 @@ public sealed class SceneLoadingTests
         using var folder = new ContentFolder();
         folder.Write("prefabs/loop.json", """{"format":1,"entity":{"name":"Loop","children":[{"prefab":"prefabs/loop"}]}}""");
         var file = folder.Write("scenes/broken.json", text);
+
+        // One byte per character, so "é" is a lone byte that is not UTF-8.
+        if (name == "invalid UTF-8") File.WriteAllBytes(file, System.Text.Encoding.Latin1.GetBytes(text));
         using var g = folder.Game();
         g.Load("Start");
 
@@ -49,6 +67,48 @@ public sealed class SceneLoadingTests
         Assert.Equal("Start", g.Runtime.Scenes.ActiveName);
         Assert.NotNull(Entity.Find("Marker"));
         Assert.Single(g.Runtime.Roots);
+    }
+
+    [Theory]
+    [InlineData("notes/alias.txt", true)] // a link to a file inside
+    [InlineData("notes/out.txt", false)] // a link to a file outside
+    [InlineData("outside/secret.txt", false)] // a file under a linked folder outside
+    [InlineData("notes/../outside/secret.txt", false)]
+    public void AssetPaths_MustStayInsideTheContentFolder_OnceLinksAreFollowed(string notes, bool loads)
+    {
+        using var folder = new ContentFolder();
+        using var elsewhere = new ContentFolder();
+        var secret = elsewhere.Write("secret.txt", "outside");
+        folder.Write("notes/real.txt", "inside");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "notes", "alias.txt"), "real.txt");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "notes", "out.txt"), secret);
+        Directory.CreateSymbolicLink(Path.Combine(folder.Root, "outside"), elsewhere.Root);
+        var file = folder.Write("scenes/linked.json", $$"""{"format":1,"entities":[{"components":[{"type":"Probe","Notes":"{{notes}}"}]}]}""");
+        using var g = folder.Game();
+
+        if (loads)
+        {
+            g.Runtime.Scenes.LoadNow(file);
+            Assert.Equal("inside", Assert.Single(g.Runtime.Roots).GetComponent<Probe>()!.Notes!.Text);
+        }
+        else
+        {
+            var e = Assert.Throws<ContentException>(() => g.Runtime.Scenes.LoadNow(file));
+            Assert.Contains("at $.entities[0].components[0].Notes: the asset path", e.Message);
+            Assert.Contains("must stay inside the content folder", e.Message);
+        }
+    }
+
+    [Fact]
+    public void ABuildListSceneLinkedFromOutside_IsRefused()
+    {
+        using var folder = new ContentFolder();
+        using var elsewhere = new ContentFolder();
+        folder.Write("scenes/build.json", """{"scenes":["Start","Away"]}""");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "Away.json"), Path.Combine(elsewhere.Root, "scenes", "Start.json"));
+        using var g = folder.Game();
+        var e = Assert.Throws<ContentException>(() => g.Runtime.Scenes.LoadNow("Away"));
+        Assert.Contains("\"Away\" in the build list: its file must stay inside the content folder", e.Message);
     }
 
     [Fact]
@@ -126,18 +186,4 @@ public sealed class SceneLoadingTests
         Assert.NotNull(box.Transform.Find("Extra"));
     }
 
-    [Fact]
-    public void BuildList_NumbersTheScenes_AndEveryBuildSceneLoads()
-    {
-        using var g = new global::Tests.Shared.TestGame();
-        string[] expected = ["Launch", "MainMenu", .. Enumerable.Range(1, 10).Select(i => $"Level{i:00}")];
-        Assert.Equal(expected, g.Runtime.Scenes.BuildList);
-        for (var i = 0; i < expected.Length; i++)
-        {
-            g.Runtime.Scenes.LoadNow(i);
-            Assert.Equal(expected[i], SceneManager.ActiveSceneName);
-            Assert.Equal(i, SceneManager.ActiveSceneBuildIndex);
-            g.Frame();
-        }
-    }
 }

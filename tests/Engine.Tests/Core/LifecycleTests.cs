@@ -200,14 +200,16 @@ public sealed class LifecycleTests
     [Fact]
     public void PersistentEntity_SurvivesSceneLoad_OthersGo()
     {
-        using var g = new TestGame();
-        g.Load("Launch");
+        using var folder = new Engine.Tests.Content.ContentFolder();
+        folder.Write("scenes/Other.json", """{"format":1,"entities":[{"name":"Other"}]}""");
+        using var g = folder.Game();
+        g.Load("Start");
         var keep = g.Spawn("Keep");
         Entity.DontDestroyOnLoad(keep);
         var lose = g.Spawn("Lose");
-        SceneManager.LoadScene("MainMenu");
+        SceneManager.LoadScene("Other");
         g.Frame();
-        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.Equal("Other", SceneManager.ActiveSceneName);
         Assert.False(keep.IsDestroyed);
         Assert.True(lose.IsDestroyed);
         Assert.NotNull(Entity.Find("Keep"));
@@ -286,7 +288,13 @@ public sealed class LifecycleTests
         protected internal override void FixedStep(float fixedDeltaTime) => journal.Add(name + ".Fixed");
         protected internal override void AfterUpdate(float deltaTime) => journal.Add(name + ".After");
         protected internal override void EndFrame() => journal.Add(name + ".End");
-        protected internal override void Shutdown() => journal.Add(name + ".Shutdown");
+        public RuntimeSystem? RemoveOnShutdown;
+
+        protected internal override void Shutdown()
+        {
+            journal.Add(name + ".Shutdown");
+            if (RemoveOnShutdown is not null) Runtime.RemoveSystem(RemoveOnShutdown);
+        }
     }
 
     private sealed class SystemAdder : Component
@@ -333,5 +341,72 @@ public sealed class LifecycleTests
         g.Frame();
         Assert.Equal(["old.Begin", "old.Fixed", "old.Shutdown", "new.After", "new.End"], journal);
         Assert.False(g.Runtime.RemoveSystem(old)); // once only
+
+        // A system that leaves while the runtime shuts down is shut down once all the same.
+        g.Runtime.AddSystem(new PhaseSystem("third", journal) { RemoveOnShutdown = added });
+        g.Dispose();
+        Assert.Equal(1, journal.Count(x => x == "new.Shutdown"));
+        Assert.Equal(1, journal.Count(x => x == "third.Shutdown"));
+    }
+
+    [Fact]
+    public void TheLogFile_IsClosedWhenTheRuntimeIsDisposed_AndLaterEntriesStillReachTheOtherSinks()
+    {
+        var g = new TestGame();
+        var path = Path.Combine(g.Folder, "logs", "game.log");
+        g.Runtime.Log.AddFileSink(path);
+        g.Runtime.Log.Log("hello");
+        static bool OpenElsewhere(string path)
+        {
+            try
+            {
+                using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        }
+
+        Assert.False(OpenElsewhere(path)); // held by the log
+        var text = File.ReadAllText(path);
+        g.Runtime.Dispose();
+        Assert.True(OpenElsewhere(path));
+        Assert.Contains("hello", text, StringComparison.Ordinal);
+        g.Runtime.Log.Log("after");
+        Assert.True(g.Log.Contains("after"));
+        g.Dispose();
+    }
+
+    private sealed class ImmediateLoader : Component
+    {
+        public string Scene = "";
+
+        protected internal override void Update()
+        {
+            if (Scene.Length == 0) return;
+            Runtime.Scenes.LoadNow(Scene); // at once, from inside the update walk
+            Scene = "";
+        }
+    }
+
+    [Fact]
+    public void SceneLoadedAtOnceFromAnUpdate_LetsTheRestOfTheWalkAndTheFrameRun()
+    {
+        using var g = new TestGame(withGame: false);
+        var before = g.Spawn("Before").AddComponent<Journal>();
+        g.Spawn("Loader").AddComponent<ImmediateLoader>().Scene = "tests/physics-drop";
+        var keep = g.Spawn("Kept");
+        Entity.DontDestroyOnLoad(keep);
+        var kept = keep.AddComponent<Journal>();
+        g.Frame();
+
+        Assert.Equal("tests/physics-drop", SceneManager.ActiveSceneName);
+        Assert.True(before.IsDestroyed);
+        Assert.Contains("OnDestroy", before.Lines);
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], kept.Lines); // after the loader in the walk
+        g.Frame(3);
+        Assert.Equal(4, kept.Lines.Count(l => l == "Update"));
     }
 }

@@ -281,4 +281,38 @@ public sealed class TimingTests
         e.SendMessage("OnHit", 5f); // a destroyed entity's components receive nothing
         Assert.Equal((1, 1), (first.Hits, second.Hits));
     }
+
+    private sealed class HitCounter : Component
+    {
+        public int Hits;
+
+        public void OnHit(float damage) => Hits++;
+    }
+
+    /// <summary>On a hit, destroys a receiver before it at once and adds a new receiver.</summary>
+    private sealed class Remover : Component
+    {
+        public Component? Before;
+        public HitCounter? Added;
+
+        public void OnHit(float damage)
+        {
+            Entity.DestroyImmediate(Before);
+            Added = Entity.AddComponent<HitCounter>();
+        }
+    }
+
+    [Fact]
+    public void ReceiversThatDestroyOrAddComponentsAtOnce_NeitherSkipNorGainAReceiver()
+    {
+        using var g = new TestGame();
+        var e = g.Spawn("Enemy");
+        var first = e.AddComponent<HitCounter>();
+        var remover = e.AddComponent<Remover>();
+        var last = e.AddComponent<HitCounter>();
+        remover.Before = first;
+        e.SendMessage("OnHit", 5f);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal((1, 1, 0), (first.Hits, last.Hits, remover.Added!.Hits));
+    }
 }

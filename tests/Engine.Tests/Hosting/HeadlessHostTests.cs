@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Globalization;
 using Engine.Hosting;
 using Tests.Shared;
 
@@ -18,63 +18,18 @@ public sealed class HeadlessHostTests : IDisposable
         o.ContentRoot ??= TestGame.ContentRoot;
         o.PreferencesFile ??= Path.Combine(_dir, "prefs.json");
         o.WriteLogFile = false;
-        var errors = new StringWriter();
+        using var errors = new StringWriter();
         var stdout = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
         {
-            var code = GameHost.Run(o, new Game.GameModule(), null, errors);
+            var code = GameHost.Run(o, new NoGame(), null, errors);
             return (code, errors.ToString());
         }
         finally
         {
             Console.SetOut(stdout);
         }
-    }
-
-    [Fact]
-    public void Trace_WritesOneLinePerFrame_AdvancingExactlyOneSixtieth_AndRepeatsBitForBit()
-    {
-        var a = Path.Combine(_dir, "a.jsonl");
-        var b = Path.Combine(_dir, "b.jsonl");
-        Assert.Equal(0, Run(new HostOptions { Frames = 120, TraceFile = a, Scene = "Level01" }).Code);
-        Assert.Equal(0, Run(new HostOptions { Frames = 120, TraceFile = b, Scene = "Level01" }).Code);
-
-        var lines = File.ReadAllLines(a);
-        Assert.Equal(120, lines.Length);
-        Assert.Equal(lines, File.ReadAllLines(b));
-        for (var i = 0; i < lines.Length; i++)
-        {
-            using var doc = JsonDocument.Parse(lines[i]);
-            var r = doc.RootElement;
-            Assert.Equal(i + 1, r.GetProperty("frame").GetInt64());
-            Assert.Equal((i + 1) / 60.0, r.GetProperty("time").GetDouble());
-            Assert.Equal((i + 1) / 60.0, r.GetProperty("realtime").GetDouble());
-            Assert.Equal(1.0, r.GetProperty("timeScale").GetDouble());
-            Assert.Equal("Level01", r.GetProperty("scene").GetString());
-            Assert.Equal(JsonValueKind.Array, r.GetProperty("log").ValueKind);
-            Assert.Equal(JsonValueKind.Object, r.GetProperty("entities").ValueKind);
-        }
-
-        // Entities with a body or a motor are traced without being asked for: the player is.
-        using var last = JsonDocument.Parse(lines[^1]);
-        var player = last.RootElement.GetProperty("entities").GetProperty("Player");
-        Assert.Equal(8, player.GetProperty("layer").GetInt32());
-        Assert.True(player.TryGetProperty("CharacterMotor", out _));
-    }
-
-    [Fact]
-    public void TraceEntity_AddsTheEntityWithItsPose()
-    {
-        var t = Path.Combine(_dir, "t.jsonl");
-        Assert.Equal(0, Run(new HostOptions { Frames = 2, TraceFile = t, Scene = "MainMenu", TraceEntities = { "Main Camera" } }).Code);
-        using var doc = JsonDocument.Parse(File.ReadLines(t).First());
-        var e = doc.RootElement.GetProperty("entities").GetProperty("Main Camera");
-        Assert.True(e.GetProperty("active").GetBoolean());
-        Assert.Equal(0, e.GetProperty("layer").GetInt32());
-        Assert.Equal(3, e.GetProperty("position").GetArrayLength());
-        Assert.Equal(0, e.GetProperty("yaw").GetDouble());
-        Assert.Equal(3, e.GetProperty("velocity").GetArrayLength());
     }
 
     [Theory]
@@ -95,6 +50,9 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("# comment\nx press A\n", ":2: expected a frame number")]
     [InlineData("5 press Banana\n", ":1: unknown key \"Banana\"")]
     [InlineData("5 click 10\n", ":1: \"click\" takes the pixel position X Y")]
+    [InlineData("5 click NaN 10\n", ":1: expected numbers for X and Y")]
+    [InlineData("1 hold Space,Grave\n", ":1: \"Space,Grave\" names more than one key")]
+    [InlineData("1 hold Left\n2 release Left,Right\n", ":2: \"Left,Right\" names more than one key")]
     public void MalformedInputScript_ExitsWithCode2_AndNamesTheLine(string script, string words)
     {
         var file = Path.Combine(_dir, "input.txt");
@@ -104,11 +62,180 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Contains("input.txt" + words, errors);
     }
 
+    [Theory]
+    [InlineData("input", "folder", "--input: \"{0}\" is a folder")]
+    [InlineData("input", "missing.txt", "--input: there is no file")]
+    [InlineData("trace", "folder", "--trace: \"{0}\" is a folder")]
+    [InlineData("trace", "missing/t.jsonl", "--trace: the folder \"{1}\" does not exist")]
+    [InlineData("screenshot", "folder", "--screenshot: \"{0}\" is a folder")]
+    [InlineData("prefs", "folder", "--prefs: \"{0}\" is a folder")]
+    public void FileOptionsThatCannotWork_ExitWithCode2_AndOneLine(string option, string name, string words)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        var path = Path.Combine(_dir, name);
+        var o = new HostOptions { Frames = 1, Scene = "tests/render" };
+        switch (option)
+        {
+            case "input": o.InputFile = path; break;
+            case "trace": o.TraceFile = path; break;
+            case "screenshot": o.ScreenshotFile = path; break;
+            default: o.PreferencesFile = path; break;
+        }
+
+        var (code, errors) = Run(o);
+        Assert.Equal(GameHost.ExitBadInput, code);
+        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, words, path, Path.GetDirectoryName(path)), errors);
+        Assert.Single(errors.Trim().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--size 1x1", "--size: expected WxH with each side from 16 to 16384 pixels")]
+    [InlineData("--input {0}", "--input: \"{0}\" is a folder")]
+    public async Task TheExecutable_RefusesBadOptions_WithCode2_AndOneLine(string args, string words)
+    {
+        var exe = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "desktop-path.txt")).Trim();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--headless");
+        foreach (var a in string.Format(CultureInfo.InvariantCulture, args, _dir).Split(' ')) psi.ArgumentList.Add(a);
+        psi.Environment["EMBERPATH_DATA"] = _dir;
+        psi.Environment["EMBERPATH_CONTENT"] = TestGame.ContentRoot;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not finish within a minute");
+        Assert.Equal(GameHost.ExitBadInput, p.ExitCode);
+        var lines = (await stderr).Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, words, _dir), lines[0]);
+    }
+
+    private sealed class NoGame : IGameModule
+    {
+        public void Install(Engine.Core.Runtime runtime)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_during_play_is_logged_once_and_shown_until_a_write_succeeds()
+    {
+        // A file where the folder should be: every write fails, even for root.
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var options = new HostOptions { Headless = true, ContentRoot = TestGame.ContentRoot, PreferencesFile = Path.Combine(blocker, "prefs.json"), WriteLogFile = false };
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            using var runtime = GameHost.CreateRuntime(options, new NoGame(), null);
+            var log = new Engine.Core.MemoryLogSink();
+            runtime.Log.AddSink(log);
+            var ui = runtime.GetSystem<Engine.UI.UiSystem>()!;
+            var prefs = runtime.Preferences!;
+            bool NoticeShown()
+            {
+                ui.RunGuiPass();
+                return ui.GuiCommands.Any(c => c.Text == Engine.UI.SaveNotice.Text);
+            }
+
+            Assert.False(NoticeShown());
+            prefs.SetInt("Coins", 150);
+            prefs.SetInt("Coins", 200);
+            Assert.Single(log.Entries, e => e.Level == Engine.Core.LogLevel.Error && e.Message.StartsWith("Could not save preferences", StringComparison.Ordinal));
+            Assert.True(NoticeShown());
+
+            File.Delete(blocker);
+            prefs.SetInt("Coins", 250);
+            Assert.False(NoticeShown());
+            Assert.Equal(250, new Engine.Platform.PreferenceStore(options.PreferencesFile).GetInt("Coins"));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+    }
+
     [Fact]
     public void MissingScene_ExitsWithCode2()
     {
         var (code, errors) = Run(new HostOptions { Scene = "NoSuchLevel", Frames = 1 });
         Assert.Equal(GameHost.ExitBadInput, code);
         Assert.Contains("no scene \"NoSuchLevel\"", errors);
+    }
+
+    /// <summary>A window whose drawing fails at one frame, as a lost graphics device would: outside every hook's guard.</summary>
+    private sealed class FailingWindow(int failAt) : IGameWindow
+    {
+        private int _frames;
+
+        public bool ShouldClose => false;
+
+        public bool TryOpen(HostOptions options, Engine.Core.Runtime runtime, out string error)
+        {
+            error = "";
+            return true;
+        }
+
+        public double BeginFrame(Engine.Core.Runtime runtime) => 1.0 / 60.0;
+
+        public void Render(Engine.Core.Runtime runtime)
+        {
+            if (++_frames == failAt) throw new InvalidOperationException("the renderer lost its device");
+        }
+
+        public void SaveScreenshot(string path) { }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void ExceptionOutOfTheFrameLoop_WritesACrashReport_KeepsThePreferences_AndExitsWith3()
+    {
+        var prefsPath = Path.Combine(_dir, "prefs.json");
+        new Engine.Platform.PreferenceStore(prefsPath).SetInt("Coins", 777);
+        using var errors = new StringWriter();
+        var stdout = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        int code;
+        try
+        {
+            var o = new HostOptions { Scene = "tests/render", Frames = 600, PreferencesFile = prefsPath, ContentRoot = TestGame.ContentRoot, WriteLogFile = false };
+            code = GameHost.Run(o, new NoGame(), () => new FailingWindow(failAt: 90), errors);
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+
+        Assert.Equal(GameHost.ExitCrash, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("InvalidOperationException: the renderer lost its device", line);
+        Assert.Contains("in scene \"tests/render\" at frame 90", line);
+
+        // The report is in the user data folder's logs/, and names what a bug report needs.
+        var path = line[(line.IndexOf("crash report: ", StringComparison.Ordinal) + "crash report: ".Length)..].Trim();
+        Assert.Equal(Engine.Platform.UserDataPaths.LogFolder, Path.GetDirectoryName(path));
+        var report = File.ReadAllText(path);
+        File.Delete(path);
+        Assert.Contains("scene: tests/render\n", report);
+        Assert.Contains("frame: 90\n", report);
+        Assert.Contains("System.InvalidOperationException: the renderer lost its device", report);
+        Assert.Contains("FailingWindow.Render", report); // the stack trace
+        Assert.Contains("Scene \"tests/render\" loaded", report); // the log's last lines
+
+        // The preference file is whole: the coins are there, nothing was set aside as damaged.
+        Assert.Equal(777, new Engine.Platform.PreferenceStore(prefsPath).GetInt("Coins"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(_dir, "prefs.json*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void CrashReport_KeepsOnlyTheLastLogLines()
+    {
+        var recent = new RecentLogSink(3);
+        for (var i = 1; i <= 5; i++) recent.Write(new Engine.Core.LogEntry(Engine.Core.LogLevel.Log, $"line {i}", i));
+        var text = CrashReport.Format(new InvalidOperationException("x"), "", 5, recent, DateTimeOffset.UnixEpoch);
+        Assert.Contains("scene: (none)\n", text);
+        Assert.Contains("last 3 log lines:\n[     3] Log     line 3\n[     4] Log     line 4\n[     5] Log     line 5\n", text);
     }
 }

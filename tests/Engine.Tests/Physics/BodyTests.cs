@@ -198,6 +198,36 @@ public sealed class BodyTests
         Assert.Equal(6f, rb.Velocity.X, 3);
     }
 
+    /// <summary>
+    /// Bodies that cover more than their own thickness (or a thin wall's) in a step are swept
+    /// between steps, so they stop at a 0.3 m wall instead of passing it; slow ones are not, and
+    /// still rest on it.
+    /// </summary>
+    [Theory]
+    [InlineData("small fast ball", 0.1f, 40f, false)]
+    [InlineData("crate thrown hard", 0.5f, 45f, false)]
+    [InlineData("swept by request", 0.1f, 40f, true)]
+    public void FastBodiesStopAtAThinWall(string what, float halfSize, float speed, bool authored)
+    {
+        using var g = PhysicsFixture.Game();
+        PhysicsFixture.StaticBox(g, "Wall", new Vector3(0f, 0f, 0f), new Vector3(0.3f, 4f, 4f));
+        var e = g.Spawn("Shot");
+        e.Transform.Position = new Vector3(-6.3f, 0f, 0f); // a discrete step would jump the ball from before the wall to past it
+        if (halfSize < 0.3f) e.AddComponent<SphereCollider>().Radius = halfSize;
+        else e.AddComponent<BoxCollider>().Size = new Vector3(2f * halfSize);
+        var rb = e.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.ContinuousCollision = authored;
+        rb.Velocity = new Vector3(speed, 0f, 0f);
+        g.Frame(60);
+        Assert.True(e.Transform.Position.X < -0.15f, $"{what} ended at x = {e.Transform.Position.X}");
+
+        // Slow again: it sinks no deeper than the contact slop and comes to rest.
+        rb.Velocity = new Vector3(0.5f, 0f, 0f);
+        g.Frame(120);
+        Assert.InRange(e.Transform.Position.X, -0.15f - halfSize - 0.05f, -0.15f - halfSize + 0.02f);
+    }
+
     [Fact]
     public void BodyWithCollisionDetectionOffPassesThroughAndMeetsNoTrigger()
     {

@@ -138,6 +138,120 @@ public sealed class QueryTests
         Assert.Equal(4f, hit.Distance, 3);
     }
 
+    /// <summary>
+    /// A 1 m box that a query should find near x = <c>x</c> once it is moved there, however the move
+    /// reaches it: its own transform, a parent's, a grandparent's, a new parent, or its body's.
+    /// </summary>
+    [Theory]
+    [InlineData("static")]
+    [InlineData("static under a moving parent")]
+    [InlineData("static under a moving grandparent")]
+    [InlineData("static given a new parent")]
+    [InlineData("body")]
+    [InlineData("body under a moving parent")]
+    [InlineData("child collider of a body")]
+    [InlineData("child collider under its body")]
+    public void QueriesSeeEveryMoveMadeSinceTheLastQuery(string how)
+    {
+        using var g = PhysicsFixture.Game();
+        var box = PhysicsFixture.StaticBox(g, "Box", new Vector3(0f, 0.5f, 0.5f), Vector3.One);
+        Rigidbody Body(Entity e)
+        {
+            var rb = e.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            return rb;
+        }
+
+        Action<float> moveTo;
+        switch (how)
+        {
+            case "static":
+                moveTo = x => box.Transform.Position = new Vector3(x, 0.5f, 0.5f);
+                break;
+            case "static under a moving parent":
+            {
+                var parent = g.Spawn("Parent");
+                box.Transform.SetParent(parent.Transform);
+                moveTo = x => parent.Transform.Position = new Vector3(x, 0f, 0f);
+                break;
+            }
+
+            case "static under a moving grandparent":
+            {
+                var grandparent = g.Spawn("Grandparent");
+                var parent = g.Spawn("Parent");
+                parent.Transform.SetParent(grandparent.Transform);
+                box.Transform.SetParent(parent.Transform);
+                moveTo = x =>
+                {
+                    grandparent.Transform.Position = new Vector3(x, 0f, 0f);
+                    _ = parent.Transform.Position; // a pose read between moves must not hide the next one
+                };
+                break;
+            }
+
+            case "static given a new parent":
+            {
+                var a = g.Spawn("A");
+                var b = g.Spawn("B");
+                moveTo = x =>
+                {
+                    var next = box.Transform.Parent == a.Transform ? b : a;
+                    next.Transform.Position = new Vector3(x, 0f, 0f);
+                    box.Transform.SetParent(next.Transform, worldPositionStays: false);
+                    box.Transform.LocalPosition = new Vector3(0f, 0.5f, 0.5f);
+                };
+                break;
+            }
+
+            case "body":
+                Body(box.Entity);
+                moveTo = x => box.Transform.Position = new Vector3(x, 0.5f, 0.5f);
+                break;
+            case "body under a moving parent":
+            {
+                var parent = g.Spawn("Parent");
+                box.Transform.SetParent(parent.Transform);
+                Body(box.Entity);
+                moveTo = x => parent.Transform.Position = new Vector3(x, 0f, 0f);
+                break;
+            }
+
+            case "child collider of a body":
+            {
+                var owner = g.Spawn("Owner");
+                Body(owner);
+                box.Transform.SetParent(owner.Transform);
+                moveTo = x => box.Transform.LocalPosition = new Vector3(x, 0.5f, 0.5f);
+                break;
+            }
+
+            default:
+            {
+                var owner = g.Spawn("Owner");
+                Body(owner);
+                box.Transform.SetParent(owner.Transform);
+                moveTo = x => owner.Transform.Position = new Vector3(x, 0f, 0f);
+                break;
+            }
+        }
+
+        g.Frame();
+        bool HitNear(float x) => PhysicsApi.Raycast(new Vector3(x, 0.5f, -5f), Vector3.UnitZ, out var hit, 100f) && MathF.Abs(hit.Distance - 5f) < 1e-3f;
+        Assert.True(HitNear(0f));
+
+        // Several moves in one phase of the frame, each followed by a query.
+        foreach (var x in new[] { 4f, 8f, -3f })
+        {
+            moveTo(x);
+            Assert.True(HitNear(x), $"{how}: not found at x = {x}");
+            Assert.False(PhysicsApi.Raycast(new Vector3(x - 2f, 0.5f, -5f), Vector3.UnitZ, 100f), $"{how}: still found 2 m away from x = {x}");
+        }
+
+        g.Frame();
+        Assert.True(HitNear(-3f));
+    }
+
     [Fact]
     public void SphereOverlapFindsExactlyTheTouchingColliders()
     {

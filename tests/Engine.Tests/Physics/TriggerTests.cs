@@ -127,6 +127,52 @@ public sealed class TriggerTests
         }
     }
 
+    /// <summary>Changes the world from inside its trigger hooks: destroys at once, adds colliders and components.</summary>
+    private sealed class Meddler : Component
+    {
+        public Component? Victim;
+        public TriggerLog? Added;
+        public int Enters;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Enters++;
+            if (other.Entity.Name == "Doomed") Entity.DestroyImmediate(other.Entity);
+            Entity.DestroyImmediate(Victim);
+            Added ??= Entity.AddComponent<TriggerLog>();
+            var far = new Entity("Far zone");
+            far.Transform.Position = new Vector3(50f, 0f, 0f);
+            far.AddComponent<BoxCollider>().IsTrigger = true;
+        }
+    }
+
+    [Fact]
+    public void HooksThatDestroyAndCreateDuringDelivery_LeaveTheOtherEventsWhole()
+    {
+        using var g = PhysicsFixture.Game();
+        var zoneMeddler = Zone(g, Vector3.Zero, new Vector3(6f, 4f, 6f)).Entity.AddComponent<Meddler>();
+        var doomed = PhysicsFixture.Capsule(g, "Doomed", new Vector3(-1f, -1f, 0f));
+        var doomedLog = doomed.Entity.AddComponent<TriggerLog>();
+        var visitor = PhysicsFixture.Capsule(g, "Visitor", new Vector3(1f, -1f, 0f));
+        var victim = visitor.Entity.AddComponent<TriggerLog>();
+        var meddler = visitor.Entity.AddComponent<Meddler>();
+        var healthy = visitor.Entity.AddComponent<TriggerLog>();
+        meddler.Victim = victim;
+        foreach (var rb in new[] { doomed, visitor }) rb.UseGravity = false;
+        g.Frame(3);
+
+        // The zone's hook destroyed the doomed body before that body's own turn came.
+        Assert.True(doomed.Entity.IsDestroyed);
+        Assert.Equal(0, doomedLog.Enters);
+        Assert.Equal(2, zoneMeddler.Enters);
+
+        // On the visitor, a component destroyed by an earlier one's hook does not make the event
+        // skip the next one, and a component added by a hook hears from the next event on.
+        Assert.True(victim.IsDestroyed);
+        Assert.Equal((1, 2), (healthy.Enters, healthy.Stays));
+        Assert.Equal((0, 2), (meddler.Added!.Enters, meddler.Added.Stays));
+    }
+
     [Fact]
     public void StaticPairsAndIgnoredLayersMakeNoEvents()
     {

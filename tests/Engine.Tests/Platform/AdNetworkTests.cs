@@ -176,7 +176,7 @@ public class MainThreadQueueTests
     [Fact]
     public void CallbacksRunByDueTimeThenPostingOrderAndWhatTheyPostWaitsForTheNextRun()
     {
-        var log = new DebugLog();
+        using var log = new DebugLog();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var q = new MainThreadQueue();

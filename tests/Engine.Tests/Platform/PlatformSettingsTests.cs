@@ -70,7 +70,7 @@ public class RemoteSettingsTests
         using var data = new TempFolder();
         File.WriteAllText(content.File("remote-settings.json"), """{"flag": 3, "number": true}""");
         File.WriteAllText(data.File("remote-settings.json"), """{"broken": """);
-        var log = new DebugLog();
+        using var log = new DebugLog();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var r = new RemoteSettings(content.File("remote-settings.json"), data.File("remote-settings.json"), () => log);

@@ -166,13 +166,6 @@ public sealed class PreferenceStoreTests : IDisposable
         { "not an object", """[{"version":1}]""" },
         { "no values", """{"version":1}""" },
         { "unknown version", """{"version":2,"values":{}}""" },
-        { "text as int", """{"version":1,"values":{"coins":{"int":"120"}}}""" },
-        { "fraction as int", """{"version":1,"values":{"coins":{"int":1.5}}}""" },
-        { "int out of range", """{"version":1,"values":{"coins":{"int":3000000000}}}""" },
-        { "unknown type", """{"version":1,"values":{"coins":{"bool":true}}}""" },
-        { "two types", """{"version":1,"values":{"coins":{"int":1,"float":1}}}""" },
-        { "bare value", """{"version":1,"values":{"coins":120}}""" },
-        { "bad float text", """{"version":1,"values":{"volume":{"float":"loud"}}}""" },
     };
 
     [Theory]
@@ -198,6 +191,80 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("coins", 1);
         Assert.Equal(1, Open().GetInt("coins"));
         Assert.Single(_errors);
+    }
+
+    public static TheoryData<string, string> UnreadableEntries => new()
+    {
+        { "text as int", """{"coins":{"int":"120"}}""" },
+        { "fraction as int", """{"coins":{"int":1.5}}""" },
+        { "int out of range", """{"coins":{"int":3000000000}}""" },
+        { "unknown type", """{"coins":{"bool":true}}""" },
+        { "two types", """{"coins":{"int":1,"float":1}}""" },
+        { "bare value", """{"coins":120}""" },
+        { "bad float text", """{"coins":{"float":"loud"}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableEntries))]
+    public void An_entry_that_does_not_read_is_dropped_alone_after_a_copy_of_the_file_is_kept(string label, string entry)
+    {
+        string contents = """{"version":1,"values":{"good":{"int":1},""" + entry[1..^1] + ""","name":{"string":"x"}}}""";
+        File.WriteAllText(PrefsPath, contents);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("coins"), label);
+        Assert.Equal((1, "x"), (store.GetInt("good"), store.GetString("name")));
+        string error = Assert.Single(_errors);
+        string backup = Assert.Single(Directory.GetFiles(_temp.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(contents, File.ReadAllText(backup));
+        Assert.Contains("\"coins\"", error, StringComparison.Ordinal);
+        Assert.Contains(backup, error, StringComparison.Ordinal);
+
+        // The file itself is rewritten with what did read, so the next start is quiet.
+        var reopened = Open();
+        Assert.Equal((1, "x", false), (reopened.GetInt("good"), reopened.GetString("name"), reopened.HasKey("coins")));
+        Assert.Single(_errors);
+        Assert.Single(Directory.GetFiles(_temp.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_value_read_as_another_type_warns_once_and_keeps_a_copy_before_it_is_overwritten()
+    {
+        File.WriteAllText(PrefsPath, """{"version":1,"values":{"coins":{"string":"120"}}}""");
+        var store = Open();
+        Assert.Empty(_errors);
+
+        Assert.Equal(5, store.GetInt("coins", 5));
+        Assert.Equal(5, store.GetInt("coins", 5));
+        store.SetInt("coins", 7);
+
+        string warning = Assert.Single(_errors);
+        Assert.Contains("\"coins\" holds a string but is read as an int", warning, StringComparison.Ordinal);
+        string backup = Assert.Single(Directory.GetFiles(_temp.Path, "prefs.json.corrupt-*"));
+        Assert.Contains(backup, warning, StringComparison.Ordinal);
+        Assert.Contains("\"120\"", File.ReadAllText(backup), StringComparison.Ordinal);
+        Assert.Equal(7, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_file_is_set_aside_unread_instead_of_waiting_for_a_writer()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [PrefsPath]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        // A store that waits on the pipe leaves its thread behind and fails here.
+        var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Contains("not a regular file", Assert.Single(_errors), StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefsPath));
+        store.SetInt("coins", 3);
+        Assert.Equal(3, Open().GetInt("coins"));
     }
 
     [Fact]
@@ -249,9 +316,11 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(path, error, StringComparison.Ordinal);
         Assert.Equal(1, store.GetInt("coins"));
         Assert.Equal("x", store.GetString("name"));
+        Assert.True(store.IsSaveFailing);
 
         File.Delete(blocker);
         store.Save();
+        Assert.False(store.IsSaveFailing);
 
         var reopened = Open(path);
         Assert.Equal(1, reopened.GetInt("coins"));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
@@ -107,23 +106,5 @@ public sealed class WindowRenderTests
         return n;
     }
 
-    private static void RunGame(string dataFolder, params string[] args)
-    {
-        var exe = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "desktop-path.txt")).Trim();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["EMBERPATH_DATA"] = dataFolder;
-        psi.Environment["EMBERPATH_CONTENT"] = TestGame.ContentRoot;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish within two minutes");
-        }
-
-        Assert.True(p.ExitCode == 0, $"the game exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
-    }
+    private static void RunGame(string dataFolder, params string[] args) => GameProcess.Run(dataFolder, args);
 }

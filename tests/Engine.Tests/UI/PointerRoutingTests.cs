@@ -32,6 +32,15 @@ public sealed class PointerRoutingTests
         public void Pressed() => Count++;
 
         public void PressedWith(string what) => Last = what;
+
+        public Button? Owner;
+
+        /// <summary>Rebinds the button that called it: its calls become "Pressed" alone.</summary>
+        public void Rebind()
+        {
+            Owner!.OnClick.Calls.Clear();
+            Owner.OnClick.Calls.Add(new MethodCall { Target = Entity, Method = "Pressed" });
+        }
     }
 
     private static Entity Element(TestGame g, Entity parent, string name, Rect r)
@@ -137,5 +146,23 @@ public sealed class PointerRoutingTests
 
         g.Frame(5);
         Assert.Equal(1, target.Count); // released away from the button: no click
+    }
+
+    [Fact]
+    public void ClickThatRebindsItsOwnButton_RunsTheCallsItWasClickedWith_AndTheNewOnesNextTime()
+    {
+        var input = ScriptedInput.Parse(["2 click 10 10", "5 click 10 10"], "test");
+        using var g = new TestGame(input: input);
+        var canvas = Canvas(g);
+        var target = g.Spawn("Target").AddComponent<Clicks>();
+        var button = Element(g, canvas, "Menu", new Rect(0, 0, 100, 40)).AddComponent<Button>();
+        target.Owner = button;
+        button.OnClick.Calls.Add(new MethodCall { Target = target.Entity, Method = "Rebind" });
+        button.OnClick.Calls.Add(new MethodCall { Target = target.Entity, Method = "PressedWith", Argument = "first" });
+
+        g.Frame(3);
+        Assert.Equal(("first", 0), (target.Last, target.Count));
+        g.Frame(3);
+        Assert.Equal(1, target.Count);
     }
 }

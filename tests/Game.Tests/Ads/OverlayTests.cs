@@ -74,7 +74,12 @@ public class OverlayTests
     {
         using var g = new TestGame();
         g.ExpectError("Banner view failed to load an ad with error : ");
-        PlatformServices.Install(g.Runtime, new PlatformOptions { DataFolder = g.Folder, Device = new DeviceInfo("Test OS", 4096) });
+        PlatformServices.Install(g.Runtime, new PlatformOptions
+        {
+            DataFolder = g.Folder,
+            Device = new DeviceInfo("Test OS", 4096),
+            Ping = new ScriptedPingFacility { AnswerMilliseconds = 100 },
+        });
         g.Load("tests/ads");
         g.Frame(30);
         var screen = Entity.Find("Ads Screen")!.GetComponent<AdsTestScreen>()!;
@@ -82,12 +87,16 @@ public class OverlayTests
         Assert.StartsWith("Ready:", screen.StatusText!.Value, StringComparison.Ordinal);
 
         var buttons = All<Button>(screen.Entity);
-        Assert.Equal(9, buttons.Count);
+        Assert.Equal(10, buttons.Count);
         var loads = PlatformServices.Of(g.Runtime).Ads.Loads.Count;
         buttons.Single(b => b.Entity.Name == "Load Interstitial").Click();
         Assert.Equal(loads + 1, PlatformServices.Of(g.Runtime).Ads.Loads.Count);
         buttons.Single(b => b.Entity.Name == "Show Rewarded Interstitial").Click();
         Assert.Equal(1, screen.NoVideo);
         Assert.StartsWith("Rewards: 0", screen.RewardText.Value, StringComparison.Ordinal);
+
+        buttons.Single(b => b.Entity.Name == "Check Connection").Click();
+        g.Frame(5);
+        Assert.StartsWith("Connected: yes", screen.ConnectionText!.Value, StringComparison.Ordinal);
     }
 }

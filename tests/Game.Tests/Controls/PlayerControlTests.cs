@@ -92,6 +92,42 @@ public sealed class PlayerControlTests
         Assert.False(r.Controller.HasMovement);
     }
 
+    /// <summary>Touches by frame: one finger per frame at most, as (frame, finger, position, motion, phase).</summary>
+    private sealed class Fingers(params (long Frame, int Finger, Vector2 At, Vector2 Motion, PointerPhase Phase)[] touches) : IInputSource
+    {
+        public void Sample(InputState input, long frame)
+        {
+            foreach (var t in touches)
+            {
+                if (t.Frame == frame) input.AddTouch(new Touch(t.Finger, t.At, t.Motion, t.Phase));
+            }
+        }
+    }
+
+    [Fact]
+    public void Stick_AFingerThatHoldsIt_KeepsItWhileItMoves_AndLetsGoWhenLifted()
+    {
+        var a = new Vector2(200, 880);
+        using var r = new Rig(new Fingers(
+            (2, 7, a, Vector2.Zero, PointerPhase.Began),
+            (3, 7, a + new Vector2(100, 0), new Vector2(100, 0), PointerPhase.Moved),
+            (4, 7, a + new Vector2(110, -100), new Vector2(10, -100), PointerPhase.Moved),
+            (5, 7, a + new Vector2(110, -100), Vector2.Zero, PointerPhase.Stationary),
+            (6, 7, a + new Vector2(110, -100), Vector2.Zero, PointerPhase.Ended)));
+        r.Game.Frame(2);
+        Assert.Equal(Vector2.Zero, r.Stick.Delta); // touched, not moved yet
+        r.Game.Frame();
+        Assert.Equal(new Vector2(1, 0), r.Stick.Delta);
+        r.Game.Frame();
+        Assert.Equal(new Vector2(1, 1), r.Stick.Delta);
+        r.Game.Frame();
+        Assert.Equal(new Vector2(1, 1), r.Stick.Delta); // held still, far out: still pushed
+        Assert.True(r.Controller.HasMovement);
+        r.Game.Frame(2);
+        Assert.Equal(Vector2.Zero, r.Stick.Delta);
+        Assert.False(r.Controller.HasMovement);
+    }
+
     [Theory]
     [InlineData(1700f, 1000f, true)]   // a stick on the right half: the rightmost half of the width
     [InlineData(1700f, 900f, false)]

@@ -126,13 +126,15 @@ public sealed class CheckpointAndMenuTests
     public void StoreLinks_OpenTheAddressesOfTheSettings_AndSettingsShowsItsPopUp()
     {
         using var g = new TestGame();
+        PlatformServices.Install(g.Runtime, new PlatformOptions
+        {
+            Settings = PlatformSettings.Parse("""{"rateUsUrl": "https://games.test/emberpath", "moreGamesUrl": "http://games.test/more"}"""),
+        });
         var popUp = g.Spawn("Settings");
         popUp.SetActive(false);
         var menu = g.Spawn("Menu").AddComponent<MainMenuManager>();
         menu.SettingPopUp = popUp;
         var settings = PlatformServices.Of(g.Runtime).Settings;
-        Assert.StartsWith("https://", settings.RateUsUrl);
-        Assert.StartsWith("https://", settings.MoreGamesUrl);
 
         menu.onRateUsClick();
         Assert.Equal(settings.RateUsUrl, ExternalLinks.Of(g.Runtime).LastOpened);
@@ -140,6 +142,38 @@ public sealed class CheckpointAndMenuTests
         Assert.Equal(settings.MoreGamesUrl, ExternalLinks.Of(g.Runtime).LastOpened);
         menu.SettingButton();
         Assert.True(popUp.ActiveSelf);
+    }
+
+    [Fact]
+    public void ExternalLinks_ReachTheSystemOpenerOnlyAsWebAddresses_AndAFailingOpenerIsAWarning()
+    {
+        using var g = new TestGame();
+        var links = ExternalLinks.Of(g.Runtime);
+        Assert.Null(links.Opener); // a test, like a headless run, only records
+        var handed = new List<Uri>();
+        links.Opener = handed.Add;
+        Assert.True(links.Open("https://games.test/a b?x=1&y=$(reboot)"));
+        Assert.False(links.Open("javascript:alert(1)"));
+        Assert.Equal("https://games.test/a%20b?x=1&y=$(reboot)", Assert.Single(handed).AbsoluteUri);
+
+        links.Opener = _ => throw new System.ComponentModel.Win32Exception(2, "no browser");
+        Assert.False(links.Open("http://games.test/"));
+        Assert.True(g.Log.Contains("could not open http://games.test/", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void StoreLinkButtons_AreHidden_WhileTheSettingsGiveThemNoWebAddress()
+    {
+        using var g = new TestGame();
+        PlatformServices.Install(g.Runtime, new PlatformOptions
+        {
+            Settings = PlatformSettings.Parse("""{"rateUsUrl": "", "moreGamesUrl": "https://games.test/more"}"""),
+        });
+        g.Load("MainMenu");
+        g.Frame();
+        Assert.False(Entity.Find("Menu")!.Transform.Find("Rate")!.Entity.ActiveSelf);
+        Assert.True(Entity.Find("Menu/More")!.ActiveSelf);
+        Assert.True(Entity.Find("Menu/Play")!.ActiveSelf);
     }
 
     [Theory]

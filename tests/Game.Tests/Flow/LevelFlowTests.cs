@@ -154,13 +154,14 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void Pause_ShowsItsPanelOnly_AndClosingItRestoresTheControls()
+    public void Pause_StopsTime_AndClosingItRestoresTheControlsAndTime()
     {
         using var g = new TestGame();
         var level = BuildLevel(g);
         level.Manager.PausePopUpOn();
         Assert.True(level.Pause.ActiveSelf);
         Assert.True(level.Controls.ActiveSelf);
+        Assert.Equal(0f, g.Runtime.Clock.TimeScale);
 
         level.Controls.SetActive(false);
         level.Fade.SetActive(true);
@@ -168,20 +169,18 @@ public sealed class LevelFlowTests
         Assert.False(level.Pause.ActiveSelf);
         Assert.False(level.Fade.ActiveSelf);
         Assert.True(level.Controls.ActiveSelf);
+        Assert.Equal(1f, g.Runtime.Clock.TimeScale);
     }
 
     [Fact]
-    public void CoinBox_PaysEachEntry_AlsoTwiceWithinTheHold_AndReleasesThePlayerAfterThreeSeconds()
+    public void CoinBox_PaysOnce_HidesTheLevelsControlsThroughTheHold_AndReleasesThePlayerAfterThreeSeconds()
     {
         using var g = new TestGame();
         var level = BuildLevel(g);
         Assert.Equal("0", level.CoinText.Value);
 
-        var rig = g.Spawn("Rig");
-        var controls = g.Spawn("Controls");
-        controls.Transform.SetParent(rig.Transform, false);
+        // The player is a root of the scene, as in the levels: the controls are the manager's.
         var player = g.Spawn("Player");
-        player.Transform.SetParent(rig.Transform, false);
         var controller = player.AddComponent<PlayerController>();
         player.AddComponent<CollisionsDetector>();
         var box = Volume(g, "coinbox");
@@ -191,19 +190,31 @@ public sealed class LevelFlowTests
 
         g.Runtime.DispatchTrigger(player, TriggerPhase.Enter, box);
         Assert.Equal(100, GlobalValues.Coins);
-        Assert.Equal("100", level.CoinText.Value);
+        Assert.Equal("0", level.CoinText.Value); // the counter counts the coins in as they go
         Assert.False(controller.Enabled);
-        Assert.False(controls.ActiveSelf);
+        Assert.False(level.Controls.ActiveSelf);
         Assert.True(animator.Enabled);
 
         g.Frame(60);
+        var midway = int.Parse(level.CoinText.Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(midway, 1, 99);
+        g.Runtime.DispatchTrigger(player, TriggerPhase.Exit, box);
         g.Runtime.DispatchTrigger(player, TriggerPhase.Enter, box);
-        Assert.Equal(200, GlobalValues.Coins);
-        Assert.Equal("200", level.CoinText.Value);
+        Assert.Equal(100, GlobalValues.Coins);
 
-        g.Frame(250);
+        g.Frame(150);
+        Assert.Equal("100", level.CoinText.Value);
+        Assert.Equal(24, level.CoinText.FontSize); // the pop is over
+        g.Frame(20);
         Assert.False(box.Entity.ActiveSelf);
         Assert.True(controller.Enabled);
-        Assert.True(controls.ActiveSelf);
+        Assert.True(level.Controls.ActiveSelf);
+        Assert.DoesNotContain(g.Runtime.Roots, r => r.Name == "Coin" && r.IsAlive());
+
+        // Opened for good: found again, it pays nothing.
+        box.Entity.SetActive(true);
+        g.Runtime.DispatchTrigger(player, TriggerPhase.Enter, box);
+        Assert.Equal(100, GlobalValues.Coins);
+        Assert.True(controller.Enabled);
     }
 }

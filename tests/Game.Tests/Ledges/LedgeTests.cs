@@ -58,8 +58,8 @@ public sealed class LedgeTests(ITestOutputHelper output)
         Assert.Equal(new Vector3(EdgeX, Top, 0f), e.TopPoint);
 
         // Right axis into the wall (+x), forward along the ledge (+z): the corners of the +x face.
-        Assert.True(Vector3.Distance(new Vector3(2.1f, Top, 1f), e.LeftPoint) < 1e-4f, e.LeftPoint.ToString());
-        Assert.True(Vector3.Distance(new Vector3(2.1f, Top, -1f), e.RightPoint) < 1e-4f, e.RightPoint.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2.1f, Top, 0.25f), e.LeftPoint) < 1e-4f, e.LeftPoint.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2.1f, Top, -0.25f), e.RightPoint) < 1e-4f, e.RightPoint.ToString());
     }
 
     [Fact]

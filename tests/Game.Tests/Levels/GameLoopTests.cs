@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Platform;
 using Game.Game;
 using Tests.Shared;
 
@@ -13,8 +14,12 @@ public sealed class GameLoopTests
     {
         using var g = new TestGame();
         g.Load("Launch");
-        g.Frame(200); // the title scene runs for 3.5 s
-        g.Frame(20);
+        for (var i = 0; i < 220; i++) // the title scene runs for 3.5 s, waiting under the app-open ad until it is closed
+        {
+            g.Frame();
+            PlatformServices.Of(g.Runtime).Overlay?.CloseAd();
+        }
+
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
         Assert.Equal(1, GlobalValues.cutScene);
 

@@ -20,10 +20,12 @@ public sealed class Level02Tests
         g.Frame(1160);
         Assert.Equal(6.5f, player.Transform.Position.Y, 1); // up the tall step
         var guard = Entity.Find("Enemies/Guard")!.GetComponent<CharacterMotor>()!;
-        g.Frame(400);
+
+        // The slide runs at walking speed: the home stretch is reached about a second later than at the slide's old pace.
+        g.Frame(460);
         Assert.False(guard.IsAlive, "the guard on the home stretch falls to the combo");
         Assert.True(player.GetComponent<CharacterMotor>()!.IsAlive);
-        Assert.True(player.Transform.Position.X > 102f, $"past the flag (x = {player.Transform.Position.X})");
+        Assert.True(player.Transform.Position.X > 100.5f, $"at the flag, where the win takes the controls (x = {player.Transform.Position.X})");
         Assert.True(win.ActiveSelf);
         Assert.Equal(coins + 50, GlobalValues.Coins);
     }

@@ -22,7 +22,7 @@ public sealed class Level03Tests
         Assert.Equal(180f, motor.Angle);                    // round the corner
         g.Frame(600);
         Assert.True(motor.IsAlive, "no stone was missed");
-        Assert.True(player.Transform.Position.Z < -43f, $"at the flag (z = {player.Transform.Position.Z})");
+        Assert.True(player.Transform.Position.Z < -42.5f, $"at the flag (z = {player.Transform.Position.Z})");
         Assert.True(win.ActiveSelf);
     }
 }

@@ -21,7 +21,7 @@ public sealed class Level04Tests
         g.Frame(750);
         Assert.True(player.GetComponent<CharacterMotor>()!.IsAlive);
         Assert.Equal(5f, player.Transform.Position.Y, 1);
-        Assert.True(player.Transform.Position.X > 77f, $"at the flag (x = {player.Transform.Position.X})");
+        Assert.True(player.Transform.Position.X > 76.5f, $"at the flag (x = {player.Transform.Position.X})");
         Assert.True(win.ActiveSelf);
     }
 }

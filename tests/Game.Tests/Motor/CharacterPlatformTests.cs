@@ -29,6 +29,20 @@ public sealed class CharacterPlatformTests
     }
 
     [Fact]
+    public void OnAThinScaledStaticBlock_TheCharacterDoesNotCreep()
+    {
+        // Going through a thin block's local space and back is not exact: a rider must not drift.
+        using var g = new TestGame();
+        MotorWorld.Box(g, "Grass", new Vector3(2, 0.04f, 0.9f), new Vector3(20.04f, 0.08f, 4.24f));
+        var rider = g.Spawn("Rider").AddComponent<CharacterPlatform>();
+        var at = new Vector3(0, 0.07f, 0);
+        rider.Transform.Position = at;
+        g.Frame(300);
+        Assert.Equal("Grass", rider.Platform!.Name);
+        Assert.Equal(at, rider.Transform.Position);
+    }
+
+    [Fact]
     public void APlatformThatMoves_CarriesTheCharacter_FromTheSecondFrameOn()
     {
         var (g, platform, rider) = Stage();

@@ -260,7 +260,7 @@ public sealed class EffectsAndTimeTests
         var m = MotorWorld.Character(g, Vector3.Zero, "Hero", CharacterDirection.Left);
         g.Frame();
         using var stream = new MemoryStream();
-        var writer = new TraceWriter(stream, []);
+        using var writer = new TraceWriter(stream, []);
         writer.WriteFrame(g.Runtime);
         var line = Encoding.UTF8.GetString(stream.ToArray());
         using var doc = JsonDocument.Parse(line);

@@ -62,6 +62,30 @@ public sealed class InventoryAndCycleTests
         Assert.True(e.Transform.Position.X > 0.1f);
     }
 
+    [Theory]
+    [InlineData(0.003f, 0.001f, 0.002f, 0.0005f)] // 2.6 rounds a frame, through every step
+    [InlineData(0.0004f, 0f, 0.0003f, 0f)] // 24 rounds a frame
+    [InlineData(0.01f, 0.004f, 0.01f, 0f)] // less than a round a frame
+    public void Cycle_OnALoopShorterThanAFrame_IsWhereItsPeriodPutsIt(float forward, float outPause, float back, float homePause)
+    {
+        using var g = new TestGame();
+        var e = g.Spawn("Saw");
+        var cycle = e.AddComponent<Cycle>();
+        (cycle.ForwardDuration, cycle.OutPauseDuration, cycle.BackwardDuration, cycle.HomePauseDuration) = (forward, outPause, back, homePause);
+        cycle.Target = CycleTarget.Loop;
+        double period = forward + outPause + back + homePause;
+        for (var frame = 1; frame <= 12; frame++)
+        {
+            g.Frame();
+            var phase = (frame * (double)(1f / 60f)) % period;
+            var travel = phase < forward ? phase / forward
+                : phase < forward + outPause ? 1
+                : phase < forward + outPause + back ? 1 - ((phase - forward - outPause) / back)
+                : 0;
+            Assert.Equal(Cycle.Smooth((float)travel), e.Transform.Position.X, 2);
+        }
+    }
+
     [Fact]
     public void Cycle_WithZeroDurationsOnLoop_StaysBounded()
     {

@@ -52,16 +52,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _screenHeight;
 
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
-        _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
-        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locRim;
+        _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
+        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
+        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
     private bool _shadowsThisFrame;
     private readonly Action<string> _warn;
 
-    public RaylibRenderer(string contentRoot, Action<string> warn)
+    private readonly QualityProfile _quality;
+
+    public RaylibRenderer(string contentRoot, Action<string> warn, QualityProfile quality)
     {
+        _quality = quality;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
@@ -74,6 +78,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locFogEnd = Loc("fogEnd");
         _locFogOn = Loc("fogOn");
         _locUnlit = Loc("unlit");
+        _locFlash = Loc("flash");
         _locShininess = Loc("shininess");
         _locUseNormalMap = Loc("useNormalMap");
         _locNormalStrength = Loc("normalStrength");
@@ -85,6 +90,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowTexel = Loc("shadowTexel");
         _locShadowStrength = Loc("shadowStrength");
         _locRim = Loc("rimStrength");
+        _locShadowTaps = Loc("shadowTaps");
+        _locSeeOn = Loc("seeOn");
+        _locSeeFrom = Loc("seeFrom");
+        _locSeeTo = Loc("seeTo");
+        _locSeeRadius = Loc("seeRadius");
+        _locSeeEnd = Loc("seeEnd");
+        _locHeightFogOn = Loc("heightFogOn");
+        _locHeightFogTop = Loc("heightFogTop");
+        _locHeightFogBottom = Loc("heightFogBottom");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -235,10 +249,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         foreach (var g in _static.Groups)
         {
-            ApplyMaterial(g.Material, Core.Color.White);
+            var applied = false;
             foreach (var chunk in g.Chunks)
             {
-                DrawMesh(chunk, _material, Matrix4x4.Identity);
+                if (!Visible(chunk.Centre, chunk.Radius))
+                {
+                    _stats.Culled++;
+                    continue;
+                }
+
+                if (!applied) ApplyMaterial(g.Material, Core.Color.White);
+                applied = true;
+                DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
                 _stats.StaticDraws++;
             }
         }
@@ -293,7 +315,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var mesh = r.DrawnMesh!;
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
-        ApplyMaterial(r.Material, r.Color);
+        ApplyMaterial(r.Material, r.Color, r.Flash);
         var world = r.Transform.LocalToWorldMatrix;
         var mirrored = world.GetDeterminant() < 0;
         var twoSided = r.Material?.DoubleSided ?? false;
@@ -383,7 +405,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var piece = pieces[i];
                 if (!piece.Bone.Entity.ActiveInHierarchy) continue;
                 var m = piece.Offset * piece.Bone.LocalToWorldMatrix;
-                EmitPiece(piece.Part, m, width, outline);
+                EmitPiece(piece.Part, m, width, outline, b.Flash);
             }
         }
 
@@ -391,7 +413,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _outlineGeometry.End();
     }
 
-    private void EmitPiece(BodyPart part, Matrix4x4 m, float outlineWidth, RlColor outline)
+    private void EmitPiece(BodyPart part, Matrix4x4 m, float outlineWidth, RlColor outline, float flash)
     {
         var n = part.VertexCount;
         var tris = part.TriangleCount;
@@ -408,6 +430,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Bones turn and move pieces but do not scale them; the shader normalises anyway.
             nrm[first + i] = Vector3.TransformNormal(nsrc[i], m);
             col[first + i] = csrc[i];
+        }
+
+        if (flash > 0f)
+        {
+            var k = Math.Clamp(flash, 0f, 1f);
+            for (var i = 0; i < n; i++)
+            {
+                var c = col[first + i];
+                col[first + i] = new RlColor((byte)(c.R + ((255 - c.R) * k)), (byte)(c.G + ((255 - c.G) * k)), (byte)(c.B + ((255 - c.B) * k)), c.A);
+            }
         }
 
         var idx = _bodyGeometry.Indices;
@@ -464,10 +496,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _shadowsThisFrame = false;
         var light = rs.MainLight;
-        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed) return;
+        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return;
         if (_shadow is null)
         {
-            _shadow = new ShadowMap();
+            _shadow = new ShadowMap(_quality.ShadowMapSize);
             if (!_shadow.Valid)
             {
                 _shadowFailed = true;
@@ -484,7 +516,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             foreach (var chunk in g.Chunks)
             {
-                DrawMesh(chunk, depth, Matrix4x4.Identity);
+                if (!Visible(chunk.Centre, chunk.Radius)) continue;
+                DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
                 _stats.ShadowDraws++;
             }
         }
@@ -548,11 +581,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_locFogStart, env.FogStart);
         SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
         SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);
+        SetFloat(_locHeightFogOn, a is not null && a.HeightFog ? 1f : 0f);
+        SetFloat(_locHeightFogTop, env.HeightFogTop);
+        SetFloat(_locHeightFogBottom, Math.Min(env.HeightFogTop - 0.01f, env.HeightFogBottom));
+        var eye = cam.Transform.Position;
+        var see = cam.Entity.GetComponent<SeeThrough>();
+        if (see is not null && see.TryGetPoint(out var sighted) && Vector3.DistanceSquared(eye, sighted) > 1e-4f)
+        {
+            SetFloat(_locSeeOn, 1f);
+            SetVec3(_locSeeFrom, eye);
+            SetVec3(_locSeeTo, sighted);
+            SetFloat(_locSeeRadius, Math.Max(0.01f, see.Radius));
+            SetFloat(_locSeeEnd, 1f - (see.Margin / Vector3.Distance(eye, sighted)));
+        }
+        else
+        {
+            SetFloat(_locSeeOn, 0f);
+        }
+
         SetFloat(_locShadowOn, _shadowsThisFrame ? 1f : 0f);
         if (_shadowsThisFrame)
         {
             SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_shadow!.ViewProjection));
-            SetFloat(_locShadowTexel, 1f / ShadowMap.Size);
+            SetFloat(_locShadowTexel, 1f / _shadow.Size);
+            SetFloat(_locShadowTaps, _quality.ShadowTaps);
             SetFloat(_locShadowStrength, _shadowStrength);
         }
 
@@ -560,8 +612,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Array.Fill(_last, float.NaN); // material uniforms are set again for this camera
     }
 
-    private void ApplyMaterial(Material? m, Core.Color tint)
+    private void ApplyMaterial(Material? m, Core.Color tint, float flash = 0f)
     {
+        SetCached(9, _locFlash, Math.Clamp(flash, 0f, 1f));
         var c = m?.Color ?? Core.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.Convert(new Core.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(m?.MainTexture);
@@ -576,7 +629,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetCached(6, _locUseNormalMap, hasNormal ? 1f : 0f);
         SetCached(7, _locNormalStrength, m?.NormalStrength ?? 1f);
         SetCached(8, _locDoubleSided, m is { DoubleSided: true } ? 1f : 0f);
-        SetCached(9, _locRim, m?.Rim ?? 0f);
+        SetCached(10, _locRim, m?.Rim ?? 0f);
     }
 
     private void SetCached(int slot, int loc, float x)

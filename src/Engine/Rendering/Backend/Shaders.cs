@@ -50,6 +50,7 @@ internal static class Shaders
         uniform float fogEnd;
         uniform float fogOn;
         uniform float unlit;
+        uniform float flash;
         uniform float shininess;
         uniform float useNormalMap;
         uniform float normalStrength;
@@ -59,7 +60,31 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float rimStrength;
+        uniform float shadowTaps;
+        uniform float seeOn;
+        uniform vec3 seeFrom;
+        uniform vec3 seeTo;
+        uniform float seeRadius;
+        uniform float seeEnd;
+        uniform float heightFogOn;
+        uniform float heightFogTop;
+        uniform float heightFogBottom;
         out vec4 finalColor;
+
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+
+        // Geometry between the camera and the sighted point drops most of its pixels in a fixed
+        // 4x4 pattern (fewer away from the line), so what stands behind it shows through.
+        bool seeThrough()
+        {
+            if (seeOn < 0.5) return false;
+            vec3 ab = seeTo - seeFrom;
+            float t = clamp(dot(fragPosition - seeFrom, ab) / dot(ab, ab), 0.0, 1.0);
+            if (t >= seeEnd) return false;
+            float k = 1.0 - smoothstep(seeRadius * 0.5, seeRadius, length(fragPosition - (seeFrom + ab * t)));
+            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+            return k * 0.8 > (bayer[q.y * 4 + q.x] + 0.5) / 16.0;
+        }
 
         vec3 bumped(vec3 n, vec3 p, vec2 uv)
         {
@@ -90,18 +115,30 @@ internal static class Shaders
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             if (fade <= 0.0 || p.z >= 1.0) return 1.0;
             float lit = 0.0;
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, -0.7) * shadowTexel).r);
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, -0.7) * shadowTexel).r);
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, 0.7) * shadowTexel).r);
-            lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, 0.7) * shadowTexel).r);
-            return mix(1.0, mix(1.0, lit * 0.25, shadowStrength), fade);
+            if (shadowTaps > 4.5)
+            {
+                // Nine taps over three texels: a soft edge.
+                for (int y = -1; y <= 1; y++)
+                    for (int x = -1; x <= 1; x++)
+                        lit += step(p.z, texture(shadowMap, p.xy + vec2(x, y) * 1.25 * shadowTexel).r);
+                lit /= 9.0;
+            }
+            else
+            {
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, -0.7) * shadowTexel).r);
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, -0.7) * shadowTexel).r);
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, 0.7) * shadowTexel).r);
+                lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, 0.7) * shadowTexel).r);
+                lit *= 0.25;
+            }
+            return mix(1.0, mix(1.0, lit, shadowStrength), fade);
         }
 
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (albedo.a < 0.01) discard;
-            if (unlit > 0.5) { finalColor = albedo; return; }
+            if (albedo.a < 0.01 || seeThrough()) discard;
+            if (unlit > 0.5) { finalColor = vec4(mix(albedo.rgb, vec3(1.0), flash), albedo.a); return; }
             vec3 n = normalize(fragNormal);
             if (doubleSided > 0.5 && gl_FrontFacing) n = -n;
             vec3 l = -normalize(lightDir);
@@ -117,7 +154,8 @@ internal static class Shaders
             if (rimStrength > 0.0) lit += mix(ambientSky, lightColor, 0.5) * pow(1.0 - max(dot(n, v), 0.0), 2.0) * rimStrength;
             float d = length(viewPos - fragPosition);
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
-            finalColor = vec4(mix(lit, fogColor, f), albedo.a);
+            f = max(f, heightFogOn * (1.0 - smoothstep(heightFogBottom, heightFogTop, fragPosition.y)));
+            finalColor = vec4(mix(mix(lit, fogColor, f), vec3(1.0), flash), albedo.a);
         }
         """;
 

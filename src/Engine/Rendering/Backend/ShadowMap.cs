@@ -12,15 +12,15 @@ namespace Engine.Rendering.Backend;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
     private const float Reach = 80f;
 
     private readonly RenderTexture2D _target;
     private readonly Shader _shader;
     private RlMaterial _material;
 
-    public ShadowMap()
+    public ShadowMap(int size)
     {
+        Size = size;
         var fbo = Rlgl.LoadFramebuffer();
         var depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -35,6 +35,9 @@ internal sealed class ShadowMap : IDisposable
     }
 
     public bool Valid { get; }
+
+    /// <summary>Texels along each side of the map.</summary>
+    public int Size { get; }
 
     public Texture2D Depth { get; }
 

@@ -7,21 +7,29 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Engine.Rendering.Backend;
 
 /// <summary>
-/// Static opaque renderers merged into world-space meshes, one set per material, so a level
-/// of hundreds of blocks draws in a handful of calls. Each frame the static renderers are
-/// compared with what was merged (pose, material, tint, mesh and its version); any difference
-/// rebuilds the batches, so moving a "static" object is correct, only slower.
+/// Static opaque renderers merged into world-space meshes, one set per material and region of
+/// space, so a level of hundreds of blocks draws in a handful of calls and each chunk can be
+/// culled on its own (by the camera, and by the light in the shadow pass). Each frame the
+/// static renderers are compared with what was merged (pose, material, tint, mesh and its
+/// version); any difference rebuilds the batches, so moving a "static" object is correct, only
+/// slower.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
     private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh, int MeshVersion);
 
+    /// <summary>One merged mesh and a sphere around it.</summary>
+    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius);
+
     internal sealed class Group(Material? material)
     {
         public Material? Material { get; } = material;
 
-        public List<RlMesh> Chunks { get; } = [];
+        public List<Chunk> Chunks { get; } = [];
     }
+
+    /// <summary>The side of a region's cube, in world units.</summary>
+    public const float RegionSize = 24f;
 
     private readonly List<Entry> _entries = [];
     private readonly List<Group> _groups = [];
@@ -77,10 +85,26 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         foreach (var (group, items) in members)
         {
-            Build(group, items);
+            // Region by region, so a chunk covers one patch of the level.
+            items.Sort(static (a, b) => Region(a).CompareTo(Region(b)));
+            var start = 0;
+            for (var i = 1; i <= items.Count; i++)
+            {
+                if (i < items.Count && Region(items[i]) == Region(items[start])) continue;
+                Build(group, items.GetRange(start, i - start));
+                start = i;
+            }
+
             _groups.Add(group);
         }
     }
+
+    /// <summary>The region holding the centre of a renderer's bounds.</summary>
+    internal static (int X, int Y, int Z) Region(Vector3 centre) =>
+        ((int)MathF.Floor(centre.X / RegionSize), (int)MathF.Floor(centre.Y / RegionSize), (int)MathF.Floor(centre.Z / RegionSize));
+
+    private static (int X, int Y, int Z) Region(Entry e) =>
+        Region(Vector3.Transform((e.Mesh.BoundsMin + e.Mesh.BoundsMax) * 0.5f, e.World));
 
     private static void Build(Group group, List<Entry> items)
     {
@@ -132,8 +156,16 @@ internal sealed unsafe class StaticBatches : IDisposable
         if (pos.Count > 0) group.Chunks.Add(Upload(pos, nrm, uv, col, idx));
     }
 
-    private static RlMesh Upload(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<RlColor> col, List<ushort> idx)
+    private static Chunk Upload(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<RlColor> col, List<ushort> idx)
     {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in pos)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
         var m = new RlMesh(pos.Count, idx.Count / 3);
         m.AllocVertices();
         m.AllocNormals();
@@ -146,14 +178,14 @@ internal sealed unsafe class StaticBatches : IDisposable
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(new Span<RlColor>(m.Colors, col.Count));
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(new Span<ushort>(m.Indices, idx.Count));
         UploadMesh(ref m, false);
-        return m;
+        return new Chunk(m, (min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
     private void Release()
     {
         foreach (var g in _groups)
         {
-            foreach (var c in g.Chunks) UnloadMesh(c);
+            foreach (var c in g.Chunks) UnloadMesh(c.Mesh);
         }
 
         _groups.Clear();

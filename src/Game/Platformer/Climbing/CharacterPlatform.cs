@@ -19,6 +19,7 @@ public sealed class CharacterPlatform : Component
     private Entity? _previousPlatform;
     private Vector3 _lastLocalPointOnPlatform;
     private Vector3 _lastPlatformRelevantPosition;
+    private Matrix4x4 _lastPlatformMatrix;
 
     public Entity? Platform => _platform;
 
@@ -27,8 +28,14 @@ public sealed class CharacterPlatform : Component
         findPlatform();
         if (_platform.IsAlive() && _platform == _previousPlatform)
         {
-            var carried = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
-            Transform.Position += carried - _lastPlatformRelevantPosition;
+            // A platform that has not moved carries nothing: going through its local space and back
+            // would add rounding noise every frame and creep a character standing still (in a pause too).
+            if (_platform.Transform.LocalToWorldMatrix != _lastPlatformMatrix)
+            {
+                var carried = _platform.Transform.TransformPoint(_lastLocalPointOnPlatform);
+                Transform.Position += carried - _lastPlatformRelevantPosition;
+            }
+
             updatePlatformPoints();
         }
 
@@ -64,5 +71,6 @@ public sealed class CharacterPlatform : Component
     {
         _lastPlatformRelevantPosition = Transform.Position;
         _lastLocalPointOnPlatform = _platform!.Transform.InverseTransformPoint(Transform.Position);
+        _lastPlatformMatrix = _platform.Transform.LocalToWorldMatrix;
     }
 }

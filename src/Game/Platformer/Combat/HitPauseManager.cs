@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Game;
 
 namespace Game.Platformer.Combat;
 
@@ -25,10 +26,19 @@ public static class HitPauseManager
         s.Duration = duration;
     }
 
-    /// <summary>The per-frame step: writes the global time scale (0 inside the freeze, else 1).</summary>
+    /// <summary>
+    /// The per-frame step: writes the global time scale (0 inside the freeze, else 1). A paused
+    /// game keeps its time standing still, whatever the freeze says.
+    /// </summary>
     public static void Step()
     {
         var runtime = Runtime.Current;
+        if (GamePause.IsPaused(runtime))
+        {
+            runtime.Clock.TimeScale = 0f;
+            return;
+        }
+
         var s = runtime.State<State>();
         var t = runtime.Clock.RealtimeAsDouble - s.Start;
         runtime.Clock.TimeScale = t >= 0 && s.Duration > 0f && t <= s.Duration ? 0f : 1f;

@@ -4,7 +4,10 @@ using Game.Game;
 
 namespace Game.Platformer.Combat;
 
-/// <summary>On the player: its death fails the level and, <see cref="Delay"/> seconds later, restarts the scene.</summary>
+/// <summary>
+/// On the player: its death fails the level and, <see cref="Delay"/> seconds later, restarts the
+/// scene, at the last checkpoint reached when there is one.
+/// </summary>
 public sealed class ResetOnDeath : Component
 {
     /// <summary>Seconds from the death to the reload; a negative value counts as 0.</summary>
@@ -12,11 +15,15 @@ public sealed class ResetOnDeath : Component
 
     private bool _resetting;
 
-    /// <summary>Receiver of "Die". A repeated death neither restarts nor doubles the countdown.</summary>
+    /// <summary>
+    /// Receiver of "Die". A repeated death neither restarts nor doubles the countdown, and a death
+    /// after the level has ended (the flag reached) leaves the level won.
+    /// </summary>
     public void Die()
     {
-        if (_resetting) return;
+        if (_resetting || GamePlayManager.instance is { IsEnding: true }) return;
         _resetting = true;
+        CheckPointManager.Instance?.RequestRestore();
         GamePlayManager.instance?.DisableControlls("LevelFailed");
         StartCoroutine(reload());
     }
@@ -24,7 +31,6 @@ public sealed class ResetOnDeath : Component
     private IEnumerator reload()
     {
         yield return new WaitForSeconds(MathF.Max(0f, Delay));
-        var name = SceneManager.ActiveSceneName;
-        if (name.Length > 0) SceneManager.LoadScene(name);
+        GamePlayManager.ReloadActiveScene();
     }
 }

@@ -5,6 +5,8 @@ using Engine.Platform;
 using Game.Platformer.Combat;
 using Game.Platformer.Motor;
 
+using Game.Game;
+
 namespace Game.Platformer.Input;
 
 /// <summary>
@@ -29,8 +31,9 @@ public sealed class PlayerController : Component
         var motor = GetComponent<CharacterMotor>();
         if (motor is null) return;
 
-        // A full-screen ad covers the game: its own UI takes the pointer, and no key reaches the player.
-        if (PlatformServices.BlocksGameInput(Runtime)) return;
+        // No key, pad or pointer reaches the player once the level has ended, while the game is
+        // paused, or under a full-screen ad (whose own UI takes the pointer).
+        if (GamePlayManager.BlocksPlayerInput(Runtime)) return;
 
         var hasAction = motor.Action is not null;
         if (ActionUI.IsAlive() && ActionUI.ActiveSelf != hasAction) ActionUI.SetActive(hasAction);

@@ -2,6 +2,8 @@ using Engine.Core;
 using Engine.UI;
 using Game.Platformer.Motor;
 
+using Game.Game;
+
 namespace Game.Platformer.Input;
 
 /// <summary>The on-screen attack button; the first one created is published as <see cref="Instance"/>.</summary>
@@ -27,7 +29,7 @@ public sealed class TouchAttack : Component
 
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (!Motor.IsAlive()) return;
+        if (!Motor.IsAlive() || GamePlayManager.BlocksPlayerInput(Runtime)) return;
         Debug.Log("All is Well");
         Motor.InputAttack();
     }

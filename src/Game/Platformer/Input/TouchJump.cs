@@ -2,6 +2,8 @@ using Engine.Core;
 using Engine.UI;
 using Game.Platformer.Motor;
 
+using Game.Game;
+
 namespace Game.Platformer.Input;
 
 /// <summary>The on-screen jump button.</summary>
@@ -11,6 +13,6 @@ public sealed class TouchJump : Component
 
     protected override void OnPointerDown(PointerEventData eventData)
     {
-        if (Motor.IsAlive()) Motor.InputJump();
+        if (Motor.IsAlive() && !GamePlayManager.BlocksPlayerInput(Runtime)) Motor.InputJump();
     }
 }

@@ -62,15 +62,18 @@ public class TouchMovement : Component
 
         if (input.Touches.Count > 0)
         {
-            _touchId = NoPointer;
+            // As with the mouse below: the finger that held the stick must still be known while the touches are tested.
+            var holder = NoPointer;
             foreach (var t in input.Touches)
             {
                 if (process(t.FingerId, Up(t.Position), new Vector2(t.Delta.X, -t.Delta.Y), wasPressed, t.Phase == PointerPhase.Began))
                 {
-                    _touchId = t.FingerId;
+                    holder = t.FingerId;
                     break;
                 }
             }
+
+            _touchId = holder;
         }
         else
         {

@@ -4,8 +4,7 @@ using Game.Platformer.Climbing;
 
 namespace Game.Platformer.Motor;
 
-// Ledges, ropes and body inverse kinematics. Each step sits at its place in the physics step and
-// the late frame update. A ledge volume only names itself to the motor (Grab/Release); whether the
+// Ledges. Each step sits at its place in the physics step and the late frame update. A ledge volume only names itself to the motor (Grab/Release); whether the
 // character hangs is decided afresh by the hanging test at every use.
 public sealed partial class CharacterMotor
 {
@@ -91,15 +90,6 @@ public sealed partial class CharacterMotor
         var position = Transform.Position;
         _lastEdgeRelevantPosition = position;
         _lastLocalPointOnEdge = edge.Transform.InverseTransformPoint(position);
-    }
-
-    /// <summary>Offered by a rope segment's volume while the character touches it.</summary>
-    public void Grab(Rope rope)
-    {
-    }
-
-    public void Release(Rope rope)
-    {
     }
 
     /// <summary>Hanging branch of the movement step: may start the climb over the ledge.</summary>
@@ -194,35 +184,5 @@ public sealed partial class CharacterMotor
         var edge = _edge!;
         Transform.Position += edge.Transform.TransformPoint(_lastLocalPointOnEdge) - _lastEdgeRelevantPosition;
         updateEdgePoints(edge);
-    }
-
-    /// <summary>Rope branch of the movement step: the movement value swings the rope.</summary>
-    internal void applyRopeSwing(float dt)
-    {
-    }
-
-    /// <summary>Rope catching, hanging and climbing (late frame update, step 14).</summary>
-    internal void updateRope(float dt)
-    {
-    }
-
-    /// <summary>Smoothing of the rope climb value toward the climb input (late frame update, step 24).</summary>
-    internal void updateRopeClimb(float dt)
-    {
-    }
-
-    /// <summary>
-    /// The rope part of a jump: lets go of the rope (ignored for a while) and returns the velocity
-    /// taken along, the held segment's velocity capped at <c>Climbing.RopeJumpStrength</c>.
-    /// </summary>
-    internal Vector3 jumpOffRope()
-    {
-        _handGrabbedRope = default;
-        return Vector3.Zero;
-    }
-
-    /// <summary>Body inverse kinematics (late frame update, step 17).</summary>
-    internal void updateIK(float dt)
-    {
     }
 }

@@ -27,6 +27,7 @@ public sealed partial class CharacterMotor
         _isSliding = false;
         _isOnWalkableSurface = false;
         _isGrounded = false;
+        beginGroundProbe();
 
         var position = Transform.Position;
         var length = Air.GroundThreshold + 0.1f;
@@ -43,6 +44,7 @@ public sealed partial class CharacterMotor
                 continue;
             }
 
+            recordGround(hit);
             var a = surfaceAngle(hit.Normal);
             if (a < Slope.MaxWalkAngle) _isOnWalkableSurface = true;
 

@@ -120,6 +120,9 @@ public sealed partial class CharacterMotor
             s += Math.Clamp(dec * dt, 0f, 1f) * (0f - s);
         }
 
+        // On tilted ground the motion runs along the surface, so the speed along the path is the one written.
+        if (followsGround) y = groundVerticalSpeed(Vector3.Transform(Vector3.UnitZ, q), s);
+
         // The across-path part is dropped on every step, so nothing drifts off the path plane.
         _body.Velocity = Vector3.Transform(new Vector3(0f, y, s), q);
     }
@@ -199,8 +202,11 @@ public sealed partial class CharacterMotor
         }
         else if (_jumpTimer < 0.1f)
         {
-            // Pressed to the ground, so walking over a crest does not launch it.
-            v.Y -= (_isDashing ? 10f : 2f) * k;
+            // Pressed to the ground, so walking over a crest does not launch it; on tilted ground
+            // into the surface, so the press does not turn into speed along it.
+            var press = (_isDashing ? 10f : 2f) * k;
+            if (followsGround) v -= _groundNormal * press;
+            else v.Y -= press;
         }
         else
         {

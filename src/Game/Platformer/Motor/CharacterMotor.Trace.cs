@@ -21,6 +21,9 @@ public sealed partial class CharacterMotor
         writer.WriteBoolean("IsFalling", IsFalling);
         writer.WriteBoolean("IsHangingOnEdge", _edge is not null && _wasHangingOnEdge);
         writer.WriteBoolean("IsHangingOnRope", IsHangingOnRope);
+        writer.WriteBoolean("IsRopeClimbing", IsRopeClimbing);
+        if (heldRope is { } rope) writer.WriteString("Rope", rope.Entity.Path);
+        else writer.WriteNull("Rope");
         writer.WriteBoolean("IsFacingWalkDirection", IsFacingWalkDirection);
         writer.WriteBoolean("IsAlive", IsAlive);
         writer.WriteNumber("Angle", Angle);

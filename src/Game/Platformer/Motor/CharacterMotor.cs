@@ -269,8 +269,8 @@ public sealed partial class CharacterMotor : Component, ITraceable
 
     public bool IsAttacking => _isDoingCombo;
 
-    /// <summary>A rope segment is held by the hands.</summary>
-    public bool IsHangingOnRope => _handGrabbedRope.Object is not null;
+    /// <summary>A rope segment is held by the hands (a destroyed one counts as none).</summary>
+    public bool IsHangingOnRope => _handGrabbedRope.Object.IsAlive();
 
     /// <summary>Airborne and facing a wall.</summary>
     public bool IsOnWall =>

@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
+using Game.Game;
 
 namespace Game.Platformer.Motor;
 
@@ -34,6 +35,13 @@ public sealed class CharacterTime : Component
         var now = Time.RealtimeSinceStartup;
         var last = _lastTime;
         _lastTime = now;
+
+        // The hit pause leaves this character running; a paused game stops it like everything else.
+        if (GamePause.IsPaused(Runtime))
+        {
+            _dt = 0f;
+            return;
+        }
 
         var scale = Time.TimeScale;
         if (scale < 1f)

@@ -18,7 +18,10 @@ public sealed class Cycle : Component
         homePause = 3,
     }
 
-    /// <summary>A frame crosses at most this many steps, so all-zero durations cannot spin forever.</summary>
+    /// <summary>
+    /// A frame crosses at most this many steps, so all-zero durations cannot spin forever. Whole periods of a
+    /// loop are skipped first, so any loop with some length crosses fewer than this in what is left.
+    /// </summary>
     private const int MaxStepChangesPerFrame = 8;
 
     public Vector3 Shift = new(1, 0, 0);
@@ -48,6 +51,15 @@ public sealed class Cycle : Component
         Travel = Math.Clamp(Travel, 0f, 1f);
         var t0 = Travel;
         var remaining = Time.DeltaTime;
+
+        // A loop shorter than the frame comes round to the same point after every whole period.
+        var period = ForwardDuration + OutPauseDuration + BackwardDuration + HomePauseDuration;
+        if (Target == CycleTarget.Loop && period > 0f && remaining >= period &&
+            ForwardDuration >= 0f && OutPauseDuration >= 0f && BackwardDuration >= 0f && HomePauseDuration >= 0f)
+        {
+            remaining -= MathF.Floor(remaining / period) * period;
+        }
+
         var changes = 0;
         while (remaining > float.Epsilon && changes < MaxStepChangesPerFrame)
         {
