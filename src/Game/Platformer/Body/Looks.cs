@@ -29,7 +29,7 @@ internal static class Looks
     private static readonly Lazy<Slot[]> s_hero = new(BuildHero);
     private static readonly Lazy<Slot[]> s_guard = new(BuildGuard);
 
-    /// <summary>The hero's reserved hue (tunic); nothing in the levels' palettes lies within 40 degrees of it.</summary>
+    /// <summary>The hero's reserved hue (tunic); no colour in the levels' palettes lies within 25 degrees of its hue.</summary>
     public static readonly Color HeroTeal = Hex("#17998B");
 
     public static readonly Color Scarf = Hex("#3DE3CD");
