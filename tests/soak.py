@@ -84,7 +84,7 @@ def main():
         for line in log:
             # "[ frame] Level   text"
             level, text = line[9:16].strip(), line[17:]
-            if text.startswith("[game-analytics]") or text.startswith("[analytics]"):
+            if text.startswith("[") and "] {" in text:  # an event record ([ads], [analytics] ...): count by kind
                 text = text.split(" ")[0] + " ..."
             if level != "Log":
                 bad += 1

@@ -31,11 +31,13 @@ internal sealed class PhysicsBenchScene : IDisposable
     public readonly RigidBody[] BareBodies = new RigidBody[Capsules];
     private int _step;
 
-    public PhysicsBenchScene()
+    /// <param name="bareSubsteps">Sub-steps of the bare world; Jitter's default (one) unless given.</param>
+    public PhysicsBenchScene(int? bareSubsteps = null)
     {
         Runtime = BenchRuntime.Create();
         System = Runtime.GetSystem<PhysicsSystem>()!;
         Bare = new JWorld();
+        if (bareSubsteps is { } n) Bare.SubstepCount = n;
 
         AddStaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), trigger: false);
         var rnd = new Random(7);
@@ -122,7 +124,15 @@ public sealed class PhysicsStepBenchmark : IBenchmark
 
     public void Run()
     {
-        using var scene = new PhysicsBenchScene();
+        Measure(null);
+
+        // The same against a bare world with our sub-steps (the scene has no joint): what our own work adds to Jitter's.
+        Measure(PhysicsSystem.DefaultSubsteps);
+    }
+
+    private static void Measure(int? bareSubsteps)
+    {
+        using var scene = new PhysicsBenchScene(bareSubsteps);
         scene.Runtime.Frame(PhysicsBenchScene.Dt); // adopt and settle the components
 
         // Warm-up covers two full walks to and fro: Jitter allocates once for each pair of shapes that first meet.
@@ -170,10 +180,11 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         Array.Sort(ours);
         Array.Sort(bare);
         Array.Sort(roundRatios);
+        Console.WriteLine(bareSubsteps is null ? "Against Jitter's defaults:" : $"Against Jitter with {bareSubsteps} sub-steps, as ours:");
         Console.WriteLine($"200 capsules (100 walking in 5 rows; awake at the end: ours {awakeOurs}, bare {awakeBare}), floor + 50 boxes, 50 trigger volumes ({scene.System.TriggerPairCount} pairs overlapping), {scene.System.SubstepCount} sub-steps, {n} steps:");
         Console.WriteLine($"  our step    mean {meanOurs:F3} ms, median {ours[n / 2]:F3} ms, p95 {ours[n * 95 / 100]:F3} ms");
         Console.WriteLine($"  bare Jitter mean {meanBare:F3} ms, median {bare[n / 2]:F3} ms, p95 {bare[n * 95 / 100]:F3} ms");
-        Console.WriteLine($"  ratio {roundRatios[rounds / 2]:F2} (median of {rounds} rounds of summed time; rounds {roundRatios[0]:F2}..{roundRatios[^1]:F2}; goal <= 1.3)");
+        Console.WriteLine($"  ratio {roundRatios[rounds / 2]:F2} (median of {rounds} rounds of summed time; rounds {roundRatios[0]:F2}..{roundRatios[^1]:F2}{(bareSubsteps is null ? "; goal <= 1.3" : "")})");
         Console.WriteLine($"  allocated per step: ours {allocatedOurs / (double)n:F1} B ({allocatingOurs} steps allocated), bare {allocatedBare / (double)n:F1} B ({allocatingBare} steps); {GC.CollectionCount(0) - gcBefore} gen-0 collections");
     }
 

@@ -129,7 +129,8 @@ public sealed class RopeBenchmark : IBenchmark
         var player = motor.GetComponent<Rigidbody>()!;
         var hang = player.Transform.Position - ours[0, swung].Transform.Position;
 
-        using var bare = new BareRopes(ours, player, system.SubstepCount);
+        using var bare = new BareRopes(ours, player, system.SubstepCount, system.World.SolveMode);
+        using var plain = new BareRopes(ours, player, system.SubstepCount, SolveMode.Regular);
         var swing = motor.Climbing.SwingSpeed * Dt;
         var step = 0;
         void Drive()
@@ -137,33 +138,42 @@ public sealed class RopeBenchmark : IBenchmark
             var v = new Vector3(step / 60 % 2 == 0 ? swing : -swing, 0f, 0f);
             ours[0, swung].Velocity += v;
             bare.Bodies[0, swung].Velocity += (JVector)v;
+            plain.Bodies[0, swung].Velocity += (JVector)v;
             for (var r = 1; r < Ropes; r++)
             {
                 var push = Push(step, r);
                 ours[r, Segments - 1].Velocity += push;
                 bare.Bodies[r, Segments - 1].Velocity += (JVector)push;
+                plain.Bodies[r, Segments - 1].Velocity += (JVector)push;
             }
 
             // The hanging character is placed by code at every step, in both worlds.
             player.Transform.Position = ours[0, swung].Transform.Position + hang;
-            bare.Player.Position = (JVector)((Vector3)bare.Bodies[0, swung].Position + hang + new Vector3(0f, 0.9f, 0f));
-            bare.Player.Velocity = JVector.Zero;
+            foreach (var w in (BareRopes[])[bare, plain])
+            {
+                w.Player.Position = (JVector)((Vector3)w.Bodies[0, swung].Position + hang + new Vector3(0f, 0.9f, 0f));
+                w.Player.Velocity = JVector.Zero;
+            }
+
             player.Velocity = Vector3.Zero;
             step++;
         }
 
         void StepOurs() => system.FixedStep(Dt);
         void StepBare() => bare.World.Step(Dt, multiThread: false);
+        void StepPlain() => plain.World.Step(Dt, multiThread: false);
         for (var i = 0; i < 600; i++)
         {
             Drive();
             StepOurs();
             StepBare();
+            StepPlain();
         }
 
         const int steps = 3600;
         var o = new double[steps];
         var b = new double[steps];
+        var p = new double[steps];
         long allocated = 0;
         for (var i = 0; i < steps; i++)
         {
@@ -171,20 +181,32 @@ public sealed class RopeBenchmark : IBenchmark
             if ((i & 1) == 0) b[i] = Time(StepBare, ref allocated, count: false);
             o[i] = Time(StepOurs, ref allocated, count: true);
             if ((i & 1) == 1) b[i] = Time(StepBare, ref allocated, count: false);
+            p[i] = Time(StepPlain, ref allocated, count: false);
         }
 
         var gap = 0f;
         var sockets = new List<BallSocketJoint>();
         ropes[0].GetComponentsInChildren(sockets);
         foreach (var s in sockets) gap = MathF.Max(gap, s.Separation);
+        int awakeOurs = 0, awakeBare = 0;
+        for (var r = 0; r < Ropes; r++)
+        {
+            for (var s = 0; s < Segments; s++)
+            {
+                awakeOurs += ours[r, s].IsSleeping ? 0 : 1;
+                awakeBare += bare.Bodies[r, s].IsActive ? 1 : 0;
+            }
+        }
+
         var ratio = o.Sum() / b.Sum();
+        var plainRatio = o.Sum() / p.Sum();
         var meanOurs = o.Average();
         var meanBare = b.Average();
         Array.Sort(o);
         Array.Sort(b);
-        Console.WriteLine($"  physics step, {Ropes * Segments} segment bodies + 3 joints each + the player, {system.SubstepCount} sub-steps, {steps} steps:");
-        Console.WriteLine($"    ours mean {meanOurs:F3} ms, median {o[steps / 2]:F3} ms; bare Jitter2 mean {meanBare:F3} ms, median {b[steps / 2]:F3} ms");
-        Console.WriteLine($"    ratio {ratio:F2} (summed time; goal <= 1.3); ours allocated {allocated / (double)steps:F1} B per step; widest joint gap of the player's rope at the end {gap * 1000f:F1} mm");
+        Console.WriteLine($"  physics step, {Ropes * Segments} segment bodies + 3 joints each + the player, {system.SubstepCount} sub-steps, {steps} steps (segments awake at the end: ours {awakeOurs}, bare {awakeBare}):");
+        Console.WriteLine($"    ours mean {meanOurs:F3} ms, median {o[steps / 2]:F3} ms; bare Jitter2 in our solve mode ({bare.World.SolveMode}) mean {meanBare:F3} ms, median {b[steps / 2]:F3} ms");
+        Console.WriteLine($"    ratio {ratio:F2} (summed time; goal <= 1.3); against Jitter2's default solve mode ({plain.World.SolveMode}, mean {p.Average():F3} ms) {plainRatio:F2}; ours allocated {allocated / (double)steps:F1} B per step; widest joint gap of the player's rope at the end {gap * 1000f:F1} mm");
     }
 
     private static Rigidbody[] ListOf(Entity rope)
@@ -204,16 +226,20 @@ public sealed class RopeBenchmark : IBenchmark
         return t;
     }
 
-    /// <summary>The same ropes in a bare Jitter2 world: bodies where ours are, their capsule volumes kept out of contacts, the same joints.</summary>
+    /// <summary>
+    /// The same ropes in a bare Jitter2 world: bodies where ours are, their capsule volumes kept out
+    /// of contacts, the same joints, sub-steps and solve mode; otherwise Jitter's defaults (no swept
+    /// collision).
+    /// </summary>
     private sealed class BareRopes : IDisposable
     {
         public readonly JWorld World;
         public readonly RigidBody[,] Bodies;
         public readonly RigidBody Player;
 
-        public BareRopes(Rigidbody[,] ours, Rigidbody player, int substeps)
+        public BareRopes(Rigidbody[,] ours, Rigidbody player, int substeps, SolveMode solve)
         {
-            World = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = substeps };
+            World = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SubstepCount = substeps, SolveMode = solve };
             World.BroadPhaseFilter = new VolumesOnly();
             var floor = World.CreateRigidBody();
             floor.AddShape(new BoxShape(60f, 1f, 4f));
@@ -241,7 +267,6 @@ public sealed class RopeBenchmark : IBenchmark
                     body.Damping = (linear, angular);
                     body.Velocity = src.Velocity;
                     body.AngularVelocity = src.AngularVelocity;
-                    body.EnableCcd = true;
                     var top = src.Transform.TransformPoint(new Vector3(0f, 0.25f, 0f));
                     var up = src.Transform.Up;
                     World.CreateConstraint<BallSocket>(above, body).Initialize(top);
@@ -259,7 +284,6 @@ public sealed class RopeBenchmark : IBenchmark
             Player.AffectedByGravity = false;
             Player.Damping = (0f, 0f);
             Player.Friction = 0f;
-            Player.EnableCcd = true;
         }
 
         public void Dispose() => World.Dispose();

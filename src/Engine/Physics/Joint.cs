@@ -33,6 +33,7 @@ public abstract class Joint : Component
     internal JRigidBody? BuiltOther;
     internal Rigidbody? Own;
     internal Rigidbody? Other;
+    internal bool Warned;
 
     /// <summary>Whether the constraint is in the world now.</summary>
     public bool IsBuilt => Built is { IsValid: true };

@@ -30,7 +30,7 @@ public static class Physics
         set => World.QueriesHitTriggers = value;
     }
 
-    /// <summary>Sub-steps per physics step (default 4, which keeps jointed chains together).</summary>
+    /// <summary>Sub-steps per physics step; unless set, 2, and 4 while any joint holds (which keeps jointed chains together).</summary>
     public static int SubstepCount
     {
         get => World.SubstepCount;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Jitter2.Dynamics.Constraints;
 
 namespace Engine.Physics;
@@ -44,6 +45,12 @@ internal sealed partial class PhysicsSystem
             var own = OwnBody(j);
             var other = j.ConnectedBody;
             var otherReady = other is null || (other.System == this && other.Body is not null && !other.Entity.IsDestroyed);
+            if (own is null && !j.Warned && j.Entity.GetComponent<Rigidbody>() is null && j.Entity.ActiveInHierarchy)
+            {
+                j.Warned = true;
+                Debug.LogWarning($"{j.GetType().Name} on \"{j.Entity.Path}\" holds nothing: its entity has no rigid body.");
+            }
+
             if (own is null || !otherReady || own == other)
             {
                 if (j.Built is not null) TearDown(j);

@@ -27,8 +27,11 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
     public const float DefaultFriction = 0.6f;
     public const float MinimumSize = 1e-4f;
 
-    /// <summary>Chains of jointed segments (ropes) come apart with fewer sub-steps at 1/60 s.</summary>
-    public const int DefaultSubsteps = 4;
+    /// <summary>Sub-steps when no count was chosen: two keep free fall and resting contacts true to within a centimetre.</summary>
+    public const int DefaultSubsteps = 2;
+
+    /// <summary>Sub-steps while the world holds a joint: chains of jointed segments (ropes) come apart with fewer at 1/60 s.</summary>
+    public const int JointedSubsteps = 4;
 
     /// <summary>
     /// The thinnest solid slab (metres) a body must not pass through between two steps without the
@@ -52,6 +55,7 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
     private long _phase;
     private long _syncedPhase = -1;
     private double _simulatedTime;
+    private int _chosenSubsteps;
     private bool _disposed;
 
     public PhysicsSystem(ProjectSettings settings, Clock clock)
@@ -81,10 +85,11 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
 
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Sub-steps of the next step: the count chosen, else <see cref="DefaultSubsteps"/>, or <see cref="JointedSubsteps"/> while a joint holds.</summary>
     public int SubstepCount
     {
-        get => World.SubstepCount;
-        set => World.SubstepCount = Math.Clamp(value, 1, 100);
+        get => _chosenSubsteps > 0 ? _chosenSubsteps : _joints.Count > 0 ? JointedSubsteps : DefaultSubsteps;
+        set => _chosenSubsteps = Math.Clamp(value, 1, 100);
     }
 
     internal IReadOnlyList<Rigidbody> Bodies => _bodies;
@@ -211,6 +216,8 @@ internal sealed partial class PhysicsSystem : RuntimeSystem, ITransformWatcher
     {
         if (_disposed || dt <= 0f) return;
         PushTransforms();
+        var substeps = SubstepCount;
+        if (World.SubstepCount != substeps) World.SubstepCount = substeps;
         BeforeStep(dt);
         World.Step(dt, multiThread: false);
         AfterStep();

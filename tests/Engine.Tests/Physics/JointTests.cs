@@ -108,4 +108,14 @@ public sealed class JointTests
         Assert.True(chain[1].Transform.Position.Y < 2.5f, chain[1].Transform.Position.ToString());
         Assert.True(chain[0].Transform.Position.Y > 3.5f);
     }
+
+    [Fact]
+    public void AJointWithoutABodyOnItsEntity_HoldsNothing_AndSaysSoOnce()
+    {
+        using var g = PhysicsFixture.Game();
+        var loose = g.Spawn("Loose").AddComponent<BallSocketJoint>();
+        g.Frame(3);
+        Assert.False(loose.IsBuilt);
+        Assert.Single(g.Log.Entries, e => e.Message.Contains("BallSocketJoint on \"Loose\" holds nothing", StringComparison.Ordinal));
+    }
 }

@@ -18,13 +18,18 @@ public sealed class CharacterPlatformTests
         return (g, platform, carry);
     }
 
-    [Fact]
-    public void OnAStaticObject_TheCharacterIsNeverMoved()
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(33f, 0.37f, -0.0098f, 0.13f)] // a turned object and a spot off its grid: no round-off creeps in
+    public void OnAStaticObject_TheCharacterIsNeverMoved(float yaw, float x, float y, float z)
     {
-        var (g, _, rider) = Stage();
+        var (g, platform, rider) = Stage();
         using var __ = g;
-        g.Frame(10);
-        Assert.Equal(Vector3.Zero, rider.Transform.Position);
+        platform.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+        var at = new Vector3(x, y, z);
+        rider.Transform.Position = at;
+        g.Frame(100);
+        Assert.Equal(at, rider.Transform.Position);
         Assert.Equal("Platform", rider.Platform!.Name);
     }
 
