@@ -31,7 +31,7 @@ public sealed class BodyRenderer : Component
     public const float DarkSky = 0.12f;
 
     /// <summary>Width of the outline on screen, in pixels; 0 draws none.</summary>
-    public float OutlinePixels = 3f;
+    public float OutlinePixels = 4f;
 
     /// <summary>The outline colour to draw under this atmosphere (none: daylight).</summary>
     public Color OutlineFor(Atmosphere? atmosphere) =>

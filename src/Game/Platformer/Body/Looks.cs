@@ -32,15 +32,15 @@ internal static class Looks
     /// <summary>The hero's reserved hue (tunic); no colour in the levels' palettes lies within 25 degrees of its hue.</summary>
     public static readonly Color HeroTeal = Hex("#17998B");
 
-    public static readonly Color Scarf = Hex("#3DE3CD");
+    public static readonly Color Scarf = Hex("#8AF2DF");
 
     public static Slot[] For(CharacterLook look) => look == CharacterLook.Guard ? s_guard.Value : s_hero.Value;
 
     /// <summary>Length of one link of the hero's scarf tail.</summary>
     public const float ScarfLink = 0.1f;
 
-    /// <summary>The scarf tail's link, hanging from its joint toward −y.</summary>
-    public static readonly Lazy<BodyPart> ScarfTail = new(() => new BodyKit().Box(0f, -ScarfLink, new Vector2(0.075f, 0.05f), new Vector2(0.065f, 0.045f), Scarf).Build("ScarfLink"));
+    /// <summary>The scarf tail's link, hanging from its joint toward −y: a flat ribbon, its broad side to the sides (the camera).</summary>
+    public static readonly Lazy<BodyPart> ScarfTail = new(() => new BodyKit().Box(0f, -ScarfLink, new Vector2(0.035f, 0.095f), new Vector2(0.03f, 0.085f), Scarf).Build("ScarfLink"));
 
     private static Slot[] BuildHero()
     {
