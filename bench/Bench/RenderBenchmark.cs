@@ -173,8 +173,8 @@ internal static class WindowTiming
         {
             if (i == warmup)
             {
-                allocated = GC.GetAllocatedBytesForCurrentThread();
                 cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                allocated = GC.GetAllocatedBytesForCurrentThread();
             }
 
             var t0 = Stopwatch.GetTimestamp();

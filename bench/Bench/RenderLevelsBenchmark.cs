@@ -11,7 +11,7 @@ namespace Bench;
 /// <summary>
 /// The real levels in a 1280 × 720 window (under xvfb-run here), each in its own process: the
 /// floor (a bare clear and swap of the same window, without multisampling), every level at the
-/// auto quality while the player runs and jumps, Level01 at each quality, and Level01 with 30
+/// auto quality while the player follows its walkthrough, Level01 at each quality, and Level01 with 30
 /// copies of its static geometry placed out of sight. Prints each frame and the ratios: each
 /// level against the floor, the copies against Level01.
 /// </summary>
@@ -71,8 +71,6 @@ public sealed partial class RenderLevelsBenchmark : IWindowVariants
     public void RunVariant(string variant)
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
-        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, ScreenWidth = 1280, ScreenHeight = 720, Deterministic = true, InputSource = new RunAndJump() });
-        new Game.GameModule().Install(runtime);
         var scene = variant;
         var quality = QualitySetting.Auto;
         var at = variant.IndexOf('@', StringComparison.Ordinal);
@@ -84,6 +82,12 @@ public sealed partial class RenderLevelsBenchmark : IWindowVariants
 
         var copies = scene.EndsWith("x30", StringComparison.Ordinal);
         if (copies) scene = scene[..^3];
+
+        // The level's own walkthrough (the one its tests play), so the frames are a player's way through it.
+        var walk = Path.Combine(content, "..", "tests", "Game.Tests", "Levels", scene.ToLowerInvariant() + "-walkthrough.txt");
+        IInputSource input = File.Exists(walk) ? ScriptedInput.Load(walk) : new RunAndJump();
+        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, ScreenWidth = 1280, ScreenHeight = 720, Deterministic = true, InputSource = input });
+        new Game.GameModule().Install(runtime);
         using var window = WindowTiming.Open(runtime, quality);
         if (window is null) return;
         if (scene != "floor")

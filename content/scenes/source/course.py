@@ -43,17 +43,27 @@ def build(name):
     g = kit.ground
     c, plan, guards = [], [], []
     x, y = -8.0, 0.0
+    passed = 0  # challenges met since the last checkpoint
     for i, (kind, p) in enumerate(pieces):
         tag = f"{kind.title()} {i}"
+        if kind != "run":
+            passed += 2 if kind == "guard" else 1
         if kind == "run":
             c += g(tag, x, x + p, top=y)
+            # A checkpoint on level ground after every second challenge (a guard counts as two):
+            # a death sends the player back a stretch, not to the start.
+            if passed >= 2 and p >= 5:
+                c.append(kit.checkpoint(len([e for e in c if "_checkpoint" in e]), round(x + p / 2, 2), y, enemy=len(guards)))
+                passed = 0
             x += p
         elif kind in ("pit", "spikes"):
             bottom = y - 2.0
-            c += g(tag, x, x + p, top=bottom)
             if kind == "spikes":
+                c += kit.pit_floor(tag, x, x + p, bottom)
                 c.append(kit.death_volume(tag + " Spikes", x, x + p, bottom, bottom + 0.8))
-                c += kit.box(tag + " Teeth", x + 0.1, x + p - 0.1, bottom, bottom + 0.4, color="#3A3A40", collider=False)
+                c += kit.spikes(tag + " Teeth", x + 0.1, x + p - 0.1, bottom)
+            else:
+                c += g(tag, x, x + p, top=bottom)
             plan.append(("jump", x - 1.0))
             x += p
         elif kind == "step":
@@ -77,7 +87,7 @@ def build(name):
             y -= p
             x += run
         elif kind == "stones":
-            c += g(tag + " Pit", x, x + 1.5 + 4.5 * p, top=y - 4)
+            c += kit.pit_floor(tag + " Pit", x, x + 1.5 + 4.5 * p, y - 4)
             c.append(kit.death_volume(tag + " Bottom", x, x + 1.5 + 4.5 * p, y - 4, y - 3))
             sx = x + 1.5
             plan.append(("jump", x - 0.4))

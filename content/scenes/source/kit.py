@@ -48,8 +48,9 @@ NEAR = -1.2
 FLOOR = -14.0
 
 
-def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True):
-    """An axis-aligned block from its bounds; walkable tops get a strip of grass."""
+def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=False, extra=None, tag=None, active=True, solid=None):
+    """An axis-aligned block from its bounds; walkable tops get a strip of grass. `solid` gives the
+    collider other bounds (y0, y1, z0, z1) than the block drawn."""
     e = {
         "name": name,
         "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
@@ -60,12 +61,20 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
         e["tag"] = tag
     if not active:
         e["active"] = False
+    drawn = e
+    if solid:
+        # The block that stands (named as the piece) and the block that is drawn, apart.
+        sy0, sy1, sz0, sz1 = solid
+        drawn = {"name": name + " Block", "position": e["position"], "scale": e["scale"], "components": []}
+        e["position"] = [e["position"][0], round((sy0 + sy1) / 2, 4), round((sz0 + sz1) / 2, 4)]
+        e["scale"] = [e["scale"][0], round(sy1 - sy0, 4), round(sz1 - sz0, 4)]
     if collider:
         e["components"].append({"type": "BoxCollider"})
-    e["components"].append({"type": "MeshRenderer", "Shape": "Cube", "Color": color or rng.choice(STONE), "Static": True})
+    drawn["components"].append({"type": "MeshRenderer", "Shape": "Block", "Color": color or rng.choice(STONE), "Static": True})
     if extra:
         e["components"].extend(extra)
-    out = [e]
+    out = [e] if drawn is e else [e, drawn]
+    e = drawn
     if grass and y1 - y0 > 1.0:
         # A band of stone under the turf along the face the camera sees, so cliffs read as cliffs.
         out.append({
@@ -98,19 +107,101 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
 
 
 def ground(name, x0, x1, top=0.0, z0=NEAR, z1=3.0, depth=6.0):
-    """A stretch of earth with grass on top, at least `depth` deep and down to the common floor."""
-    return box(name, x0, x1, min(top - depth, FLOOR), top, z0, z1, color=EARTH, grass=True)
+    """A stretch of earth with grass on top, drawn down to the common floor, with rocks and tufts
+    behind the path; it stands on the path as a block `depth` deep reaching 3 m in front of it
+    (the collider is the same as it always was)."""
+    solid = (top - depth, top, min(z0, -3.0), z1) if z0 == NEAR else None
+    out = box(name, x0, x1, min(top - depth, FLOOR), top, z0, z1, color=EARTH, grass=True, solid=solid)
+    if z0 == NEAR and x1 - x0 >= 4:
+        out += dressing(name, x0, x1, top)
+    return out
 
 
 def tree(i, x, z):
+    """A trunk and a crown of three or four lobes, the top one lightest."""
     h = rng.uniform(1.6, 3.2)
     crown = rng.uniform(2.3, 3.4)
-    return [
-        {"name": f"Trunk {i}", "position": [x, h / 2, z], "scale": [0.35, h / 2, 0.35],
-         "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#6B4A2E", "Static": True}]},
-        {"name": f"Crown {i}", "position": [x, h + crown * 0.3, z], "scale": [crown, crown * 0.9, crown],
-         "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": rng.choice(["#63994A", "#4F8A3C", "#5B9442", "#467E36"]), "Static": True}]},
-    ]
+    greens = ["#467E36", "#4F8A3C", "#5B9442", "#63994A", "#6FA552"]
+    out = [{"name": f"Trunk {i}", "position": [x, h / 2, z], "scale": [0.35, h / 2, 0.35],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#6B4A2E", "Static": True}]}]
+    base = rng.randrange(0, 2)
+    lobes = [(0, 0.3, 0, 1.0), (-0.32, 0.12, 0.1, 0.7), (0.34, 0.18, -0.08, 0.72), (0.05, 0.62, 0.05, 0.62)][: rng.choice([3, 4])]
+    for k, (dx, dy, dz, r) in enumerate(lobes):
+        size = crown * r
+        out.append({"name": f"Crown {i} Lobe {k}", "position": [round(x + dx * crown, 3), round(h + dy * crown + size * 0.2, 3), round(z + dz * crown, 3)],
+                    "scale": [round(size, 3), round(size * 0.85, 3), round(size, 3)],
+                    "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": greens[min(base + k, len(greens) - 1)], "Static": True}]})
+    return out
+
+
+def pine(i, x, z, dark="#2E5A3A"):
+    """A conifer: a short trunk under two stacked cones."""
+    h = rng.uniform(3.5, 6.0)
+    return [{"name": f"Pine {i} Trunk", "position": [x, 0.6, z], "scale": [0.3, 0.6, 0.3],
+             "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#5A3E28", "Static": True}]},
+            {"name": f"Pine {i}", "position": [x, 1.0 + h * 0.35, z], "scale": [h * 0.45, h * 0.7, h * 0.45],
+             "components": [{"type": "MeshRenderer", "Shape": "Cone", "Color": dark, "Static": True}]},
+            {"name": f"Pine {i} Top", "position": [x, 1.0 + h * 0.75, z], "scale": [h * 0.3, h * 0.45, h * 0.3],
+             "components": [{"type": "MeshRenderer", "Shape": "Cone", "Color": dark, "Static": True}]}]
+
+
+def rock(name, x, y, z, size):
+    return {"name": name, "position": [round(x, 3), round(y + size * 0.3, 3), round(z, 3)],
+            "rotation": [0, rng.randrange(0, 360), 0],
+            "scale": [round(size * rng.uniform(0.9, 1.4), 3), round(size * rng.uniform(0.6, 0.9), 3), round(size, 3)],
+            "components": [{"type": "MeshRenderer", "Shape": "Rock", "Color": rng.choice(["#8E8A84", "#7D7972", "#9A958C"]), "Static": True}]}
+
+
+def dressing(name, x0, x1, top):
+    """Rocks and grass tufts along the back of a stretch of ground (never in front of the path)."""
+    out = []
+    x = x0 + rng.uniform(0.5, 2.0)
+    k = 0
+    while x < x1 - 0.5:
+        if rng.random() < 0.35:
+            out.append(rock(f"{name} Rock {k}", x, top, rng.uniform(1.2, 2.6), rng.uniform(0.35, 0.8)))
+        else:
+            out.append({"name": f"{name} Tuft {k}", "position": [round(x, 3), round(top + 0.12, 3), round(rng.uniform(0.9, 2.7), 3)],
+                        "rotation": [0, 45, 0], "scale": [0.22, 0.3, 0.22],
+                        "components": [{"type": "MeshRenderer", "Shape": "Cone", "Color": rng.choice(["#5E9A3A", "#7AAE48", "#4E8A34"]), "Static": True}]})
+        x += rng.uniform(1.2, 3.2)
+        k += 1
+    return out
+
+
+def water(name, x0, x1, y0, y1, z0, z1):
+    """Deep water: a translucent surface of moving ripples over a dark bed, with foam along its banks."""
+    surface = {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+               "scale": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)],
+               "components": [{"type": "MeshRenderer", "Shape": "Cube", "Material": "materials/scenery/water.json"},
+                              {"type": "WaterAnim2", "fps": 6, "Textures": [f"textures/water/ripple-{k}.png" for k in range(4)]}]}
+    foam = []
+    for k, (fx0, fx1, fz0, fz1) in enumerate(((x0, x1, z0, z0 + 0.35), (x0, x1, z1 - 0.35, z1), (x0, x0 + 0.35, z0, z1), (x1 - 0.35, x1, z0, z1))):
+        foam.append({"name": f"{name} Foam {k}", "position": [round((fx0 + fx1) / 2, 4), round(y1 + 0.01, 4), round((fz0 + fz1) / 2, 4)],
+                     "scale": [round(fx1 - fx0, 4), 0.04, round(fz1 - fz0, 4)],
+                     "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E4F0F2", "Static": True}]})
+    bed = {"name": f"{name} Bed", "position": [round((x0 + x1) / 2, 4), round(y0 - 0.05, 4), round((z0 + z1) / 2, 4)],
+           "scale": [round(x1 - x0, 4), 0.1, round(z1 - z0, 4)],
+           "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#14283A", "Static": True}]}
+    return [surface, bed] + foam
+
+
+def spikes(name, x0, x1, floor):
+    """A pit floor of sharp metal cones in three rows: what kills you looks like it."""
+    out = []
+    n = max(2, int((x1 - x0) / 0.45))
+    for row, z in enumerate((-0.7, 0.1, 0.9)):
+        for k in range(n):
+            x = x0 + (k + 0.5 + (0.5 if row == 1 else 0)) * (x1 - x0) / (n + 0.5)
+            out.append({"name": f"{name} {row}.{k}", "position": [round(x, 3), round(floor + 0.3, 3), z], "scale": [0.32, 0.6, 0.32],
+                        "components": [{"type": "MeshRenderer", "Shape": "Cone", "Color": rng.choice(["#B8BEC6", "#9EA5AE", "#C8CDD3"]), "Static": True}]})
+    return out
+
+
+def pit_floor(name, x0, x1, top):
+    """The dark bottom of a deadly pit: no grass, nothing that looks safe."""
+    solid = (top - 6.0, top, -3.0, 3.0)
+    return box(name, x0, x1, FLOOR, top, NEAR, 3.0, color="#2A2220", solid=solid)
 
 
 def hill(i, x, z, r):
@@ -310,6 +401,19 @@ LOOKS = {
                              "AmbientGround": "#3A3C40", "Fog": True, "FogColor": "#70787E", "FogStart": 16, "FogEnd": 80}},
 }
 
+# Each look's sky and distant ranges (see `sky`).
+SKIES = {
+    "noon": {"body": "#FFF4D6", "clouds": "#FFFFFF", "near_range": "#7C9A78", "far_range": "#A9B8C4"},
+    "evening": {"body": "#FFB070", "body_at": [-90, 28, 300], "body_size": 30, "clouds": "#F4B89A", "near_range": "#7A5A6A", "far_range": "#A07A86"},
+    "morning": {"body": "#FFFBEF", "body_at": [-100, 45, 300], "clouds": "#F2F4F4", "near_range": "#8C9A98", "far_range": "#B4BEC0"},
+    "dusk": {"body": "#FFC0CC", "body_at": [-90, 22, 300], "body_size": 28, "clouds": "#C88AA8", "near_range": "#5A4662", "far_range": "#7E6080"},
+    "night": {"moon": True, "body": "#E8ECFF", "body_size": 14, "body_at": [-80, 80, 300], "stars": True, "clouds": "#3A4466", "near_range": "#243048", "far_range": "#34405E"},
+    "autumn": {"body": "#FFE0A0", "clouds": "#FFF2E0", "near_range": "#8A6A4A", "far_range": "#B09070"},
+    "storm": {"body": "#AEB6BE", "body_size": 10, "clouds": "#59616B", "near_range": "#4A5058", "far_range": "#6A727A"},
+}
+for _name, _look in LOOKS.items():
+    _look["sky"] = SKIES[_name]
+
 
 # The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
 # slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
@@ -319,21 +423,67 @@ CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "Tur
           "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
 
 
+def sky(look, x0, x1):
+    """The look's sky: a sun or a moon that keeps its place in the frame (a child of the camera),
+    clouds, and stars at night, far behind the level between x0 and x1; two ranges of mountains
+    in front of them, paler the farther they stand."""
+    k = look.get("sky", {})
+    body = {"name": "Moon" if k.get("moon") else "Sun Disc", "position": k.get("body_at", [-95, 70, 300]),
+            "scale": [k.get("body_size", 22)] * 3,
+            "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Material": "materials/scenery/sky.json",
+                            "Color": k.get("body", "#FFF1C8")}]}
+    items = []
+    for i in range(int((x1 - x0) / 14) + 6):
+        x = x0 - 40 + i * 14 + rng.uniform(-5, 5)
+        if k.get("clouds"):
+            for j in range(rng.choice([2, 3])):
+                w = rng.uniform(10, 22)
+                items.append({"name": f"Cloud {i}.{j}", "position": [round(x + j * w * 0.4, 2), round(rng.uniform(45, 80) if j == 0 else items[-1]["position"][1] + rng.uniform(-2, 3), 2), 280],
+                              "scale": [round(w, 2), round(w * 0.3, 2), 4],
+                              "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Material": "materials/scenery/sky.json", "Color": k["clouds"], "Static": True}]})
+        if k.get("stars"):
+            for j in range(6):
+                items.append({"name": f"Star {i}.{j}", "position": [round(x + rng.uniform(-7, 7), 2), round(rng.uniform(25, 150), 2), 320],
+                              "rotation": [0, 0, 45], "scale": [round(rng.uniform(0.5, 1.2), 2)] * 3,
+                              "components": [{"type": "MeshRenderer", "Shape": "Cube", "Material": "materials/scenery/sky.json", "Color": rng.choice(["#FFFFFF", "#DDE4FF", "#FFF4D8"]), "Static": True}]})
+    for layer, (z, lo, hi, color) in enumerate(((85, 10, 18, k.get("near_range", "#6B7F6A")), (125, 18, 30, k.get("far_range", "#8A98A0")))):
+        x = x0 - 80
+        while x < x1 + 80:
+            h = rng.uniform(lo, hi)
+            items.append({"name": f"Range {layer} Peak {int(x)}", "position": [round(x, 2), round(h * 0.5 - 6, 2), z],
+                          "scale": [round(h * rng.uniform(1.4, 2.0), 2), round(h, 2), 30],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cone", "Color": color, "Static": True}]})
+            x += h * rng.uniform(0.9, 1.4)
+    return body, {"name": "Sky", "children": items}
+
+
+def _extent_x(entity, found):
+    if "position" in entity and "components" in entity:
+        found.append(entity["position"][0])
+    for child in entity.get("children", []):
+        _extent_x(child, found)
+    return found
+
+
 def level_scene(course_entity, scenery_entity, look=SUNNY):
     """A level: camera on the player, light and sky, scenery, the course, the player and the level's UI
     (and the checkpoint table, when the course has checkpoints)."""
     checkpoints = checkpoint_manager(course_entity)
+    xs = _extent_x(course_entity, [])
+    body, backdrop = sky(look, min(xs), max(xs))
     scene = {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 5, -13], "rotation": [12, 0, 0],
          "components": [
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
              {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
-             {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}]},
+             {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}],
+         "children": [body]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
         {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
                                                "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
         scenery_entity,
+        backdrop,
         course_entity,
         {"prefab": "prefabs/player", "position": [0, 0, 0],
          "overrides": {"": {"components": {"PlayerController": {"ActionUI": "Play Screen/Action"}}}}},

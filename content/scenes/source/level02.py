@@ -22,14 +22,14 @@ def course():
     c += g("Pit 1", 10, 12.5, top=-1.5)
     c += g("Meadow", 12.5, 20)
     c += g("Step", 20, 28, top=2.0)
-    c += g("Pit 2", 28, 31, top=-2.0)
+    c += kit.pit_floor("Pit 2", 28, 31, -2.0)
     c.append(kit.death_volume("Pit 2 Spikes", 28, 31, -2.0, -1.2))
-    c += kit.box("Spikes", 28.1, 30.9, -2.0, -1.6, color="#3A3A40", collider=False)
+    c += kit.spikes("Spikes", 28.1, 30.9, -2.0)
     c += g("Landing", 31, 36, top=2.0)
     c += g("High Shelf", 36, 46, top=5.0)          # one jump is not enough: jump again at the top
     c += g("Drop", 46, 57, top=1.0)
     c.append(kit.crate("Crate", 50, 1.0))
-    c += g("Stone Pit", 57, 72, top=-3.0)
+    c += kit.pit_floor("Stone Pit", 57, 72, -3.0)
     c.append(kit.death_volume("Stone Pit Bottom", 57, 72, -3.0, -2.0))
     for i, x0 in enumerate((58.5, 63.0, 67.5)):  # stepping stones, one jump apart
         c += kit.box(f"Stone {i}", x0, x0 + 3.0, -3.0, 1.0, color="#8C877F", grass=True)

@@ -27,7 +27,7 @@ def course():
     c.append({"name": "Corner", "position": [CX, 3.0, 0],
               "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
     # A cold river along the second arm, crossed on stones.
-    c += kit.box("River", CX - 3, CX + 3, -2.6, -2.3, -27, -12, color="#5E8FB5", collider=False)
+    c += kit.water("River", CX - 3, CX + 3, -2.6, -2.3, -27, -12)
     c += g("River Bed", CX - 3, CX + 3, top=-3.0, z0=-27, z1=-12)
     c.append(kit.death_volume("River Water", CX - 3, CX + 3, -3.0, -2.2, -27, -12))
     for i, z1 in enumerate((-13.5, -18.0, -22.5)):

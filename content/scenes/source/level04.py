@@ -18,9 +18,9 @@ def course():
     g = kit.ground
     c = []
     c += g("Start", -8, 14)
-    c += g("Pit 1", 14, 16.5, top=-2.0)
+    c += kit.pit_floor("Pit 1", 14, 16.5, -2.0)
     c.append(kit.death_volume("Pit 1 Spikes", 14, 16.5, -2.0, -1.2))
-    c += kit.box("Spikes 1", 14.1, 16.4, -2.0, -1.6, color="#3A3A40", collider=False)
+    c += kit.spikes("Spikes 1", 14.1, 16.4, -2.0)
     c += g("Guard Walk", 16.5, 34)
     c += g("Rise", 34, 42, top=2.0)
     c += g("High Rise", 42, 52, top=5.0)

@@ -76,7 +76,8 @@ public sealed class AudioSystem : RuntimeSystem
     /// <summary>
     /// The game is paused: every voice playing now holds where it is (looping ones too) until
     /// this is cleared, and its clip then goes on from there. Sounds started while paused (a
-    /// button's click, say) play as usual.
+    /// button's click, say) play as usual; only music started meanwhile (a scene loaded under a
+    /// full-screen ad) waits at its beginning for the game to go on.
     /// </summary>
     public bool Paused
     {
@@ -126,6 +127,17 @@ public sealed class AudioSystem : RuntimeSystem
 
     /// <summary>The music clip that is playing, if any.</summary>
     public AudioClip? Music => IsMusicVoice(_musicVoice) ? _voices[_musicVoice].Clip : null;
+
+    /// <summary>Seconds the music has played (0 with none).</summary>
+    internal float MusicTime
+    {
+        get
+        {
+            if (!IsMusicVoice(_musicVoice)) return 0f;
+            ref var v = ref _voices[_musicVoice];
+            return (float)(((v.Paused ? _pausedAt : Now) - v.Start) * v.Pitch);
+        }
+    }
 
     private bool IsMusicVoice(int i) => i >= 0 && _voices[i] is { Active: true, Source: null, Bus: AudioBus.Music, Loop: true };
 
@@ -226,6 +238,14 @@ public sealed class AudioSystem : RuntimeSystem
         _voices[i].Spatial = 0f;
         Apply(ref _voices[i]);
         _musicVoice = i;
+        if (_paused)
+        {
+            // Held as if it had started the moment the game paused: it goes on from its beginning.
+            ref var v = ref _voices[i];
+            v.Paused = true;
+            v.Start = _pausedAt;
+            if (_backend is not null && v.Handle >= 0) _backend.Pause(v.Handle);
+        }
     }
 
     internal void Stop(AudioSource source)

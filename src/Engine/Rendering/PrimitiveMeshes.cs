@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
@@ -24,6 +25,18 @@ public enum PrimitiveShape
 
     /// <summary>1 × 1 in the xy plane, facing -z (towards a camera that looks along +z).</summary>
     Quad = 6,
+
+    /// <summary>
+    /// A 1 × 1 × 1 centred block of scenery: its top edges chamfered and its sides shaded in the
+    /// vertex colours, light at the top and darker toward the foot, where faces meet the ground.
+    /// </summary>
+    Block = 7,
+
+    /// <summary>Base radius 0.5 at y = -0.5, tip at y = 0.5.</summary>
+    Cone = 8,
+
+    /// <summary>A lumpy stone about 1 across, centred, darker underneath.</summary>
+    Rock = 9,
 }
 
 /// <summary>Shared, read-only meshes of the built-in shapes.</summary>
@@ -35,6 +48,9 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> s_cylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 24)));
     private static readonly Lazy<Mesh> s_plane = new(() => Freeze(BuildPlane(10f, 10)));
     private static readonly Lazy<Mesh> s_quad = new(() => Freeze(BuildQuad()));
+    private static readonly Lazy<Mesh> s_block = new(() => Freeze(BuildBlock()));
+    private static readonly Lazy<Mesh> s_cone = new(() => Freeze(BuildCone(0.5f, 1f, 12)));
+    private static readonly Lazy<Mesh> s_rock = new(() => Freeze(BuildRock()));
 
     public static Mesh? Get(PrimitiveShape shape) => shape switch
     {
@@ -44,6 +60,9 @@ public static class PrimitiveMeshes
         PrimitiveShape.Cylinder => s_cylinder.Value,
         PrimitiveShape.Plane => s_plane.Value,
         PrimitiveShape.Quad => s_quad.Value,
+        PrimitiveShape.Block => s_block.Value,
+        PrimitiveShape.Cone => s_cone.Value,
+        PrimitiveShape.Rock => s_rock.Value,
         _ => null,
     };
 
@@ -72,6 +91,157 @@ public static class PrimitiveMeshes
         }
 
         return b.Build();
+    }
+
+    /// <summary>Brightness of a block's side at height y (-0.5 foot to 0.5 top): a light band under the top, shade toward the foot.</summary>
+    private static float BlockShade(float y) => y >= 0.45f ? 1f : y >= 0.3f ? 0.93f : 0.5f + (0.43f * (y + 0.5f) / 0.8f);
+
+    private static Mesh BuildBlock()
+    {
+        const float c = 0.015f; // the chamfer, in the block's own units
+        var b = new MeshBuilder("Block");
+        float[] rows = [-0.5f, -0.1f, 0.3f, 0.5f - c];
+
+        // The four sides, each in bands so the shade runs down it.
+        Span<Vector3> sides = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in sides)
+        {
+            var right = Vector3.Cross(Vector3.UnitY, -n);
+            var start = b.Count;
+            foreach (var y in rows)
+            {
+                var shade = new Color(BlockShade(y), BlockShade(y), BlockShade(y));
+                b.Add((n * 0.5f) - (right * 0.5f) + new Vector3(0, y, 0), n, new Vector2(0, 0.5f - y), shade);
+                b.Add((n * 0.5f) + (right * 0.5f) + new Vector3(0, y, 0), n, new Vector2(1, 0.5f - y), shade);
+            }
+
+            for (var r = 0; r + 1 < rows.Length; r++) b.Quad(start + (2 * r), start + (2 * r) + 1, start + (2 * r) + 3, start + (2 * r) + 2);
+
+            // The chamfer: from the side's top row in to the top face.
+            var tilt = Vector3.Normalize(n + Vector3.UnitY);
+            var i = b.Count;
+            var light = new Color(1f, 1f, 1f);
+            b.Add((n * 0.5f) - (right * (0.5f - c)) + new Vector3(0, 0.5f - c, 0), tilt, new Vector2(0, c), light);
+            b.Add((n * 0.5f) + (right * (0.5f - c)) + new Vector3(0, 0.5f - c, 0), tilt, new Vector2(1, c), light);
+            b.Add((n * (0.5f - c)) + (right * (0.5f - c)) + new Vector3(0, 0.5f, 0), tilt, new Vector2(1, 0), light);
+            b.Add((n * (0.5f - c)) - (right * (0.5f - c)) + new Vector3(0, 0.5f, 0), tilt, new Vector2(0, 0), light);
+            b.Quad(i, i + 1, i + 2, i + 3);
+        }
+
+        // The four top corners, where two chamfers meet.
+        for (var k = 0; k < 4; k++)
+        {
+            var sx = (k & 1) == 0 ? -1f : 1f;
+            var sz = (k & 2) == 0 ? -1f : 1f;
+            var n = Vector3.Normalize(new Vector3(sx, 1, sz));
+            var i = b.Count;
+            var light = new Color(1f, 1f, 1f);
+            b.Add(new Vector3(sx * 0.5f, 0.5f - c, sz * 0.5f), n, Vector2.Zero, light);
+            b.Add(new Vector3(sx * 0.5f, 0.5f - c, sz * (0.5f - c)), n, Vector2.Zero, light);
+            b.Add(new Vector3(sx * (0.5f - c), 0.5f, sz * (0.5f - c)), n, Vector2.Zero, light);
+            b.Add(new Vector3(sx * (0.5f - c), 0.5f - c, sz * 0.5f), n, Vector2.Zero, light);
+            b.Quad(i, i + 1, i + 2, i + 3);
+        }
+
+        // The top, inset by the chamfer, and the bottom.
+        var top = b.Count;
+        var white = new Color(1f, 1f, 1f);
+        b.Add(new Vector3(-0.5f + c, 0.5f, -0.5f + c), Vector3.UnitY, new Vector2(0, 1), white);
+        b.Add(new Vector3(0.5f - c, 0.5f, -0.5f + c), Vector3.UnitY, new Vector2(1, 1), white);
+        b.Add(new Vector3(0.5f - c, 0.5f, 0.5f - c), Vector3.UnitY, new Vector2(1, 0), white);
+        b.Add(new Vector3(-0.5f + c, 0.5f, 0.5f - c), Vector3.UnitY, new Vector2(0, 0), white);
+        b.Quad(top, top + 1, top + 2, top + 3);
+        var bottom = b.Count;
+        var dark = new Color(0.45f, 0.45f, 0.45f);
+        b.Add(new Vector3(-0.5f, -0.5f, -0.5f), -Vector3.UnitY, new Vector2(0, 0), dark);
+        b.Add(new Vector3(0.5f, -0.5f, -0.5f), -Vector3.UnitY, new Vector2(1, 0), dark);
+        b.Add(new Vector3(0.5f, -0.5f, 0.5f), -Vector3.UnitY, new Vector2(1, 1), dark);
+        b.Add(new Vector3(-0.5f, -0.5f, 0.5f), -Vector3.UnitY, new Vector2(0, 1), dark);
+        b.Quad(bottom, bottom + 1, bottom + 2, bottom + 3);
+        return b.Build();
+    }
+
+    private static Mesh BuildCone(float radius, float height, int segments)
+    {
+        var b = new MeshBuilder("Cone");
+        var h = height * 0.5f;
+        var slope = radius / height;
+        for (var s = 0; s < segments; s++)
+        {
+            // One flat-shaded triangle per side: a faceted, low-poly cone.
+            var a0 = 2f * MathF.PI * s / segments;
+            var a1 = 2f * MathF.PI * (s + 1) / segments;
+            var mid = (a0 + a1) * 0.5f;
+            var n = Vector3.Normalize(new Vector3(MathF.Sin(mid), slope, MathF.Cos(mid)));
+            var i = b.Count;
+            b.Add(new Vector3(MathF.Sin(a0) * radius, -h, MathF.Cos(a0) * radius), n, new Vector2(s / (float)segments, 1), new Color(0.7f, 0.7f, 0.7f));
+            b.Add(new Vector3(MathF.Sin(a1) * radius, -h, MathF.Cos(a1) * radius), n, new Vector2((s + 1) / (float)segments, 1), new Color(0.7f, 0.7f, 0.7f));
+            b.Add(new Vector3(0, h, 0), n, new Vector2((s + 0.5f) / segments, 0), new Color(1f, 1f, 1f));
+            b.Triangle(i, i + 1, i + 2);
+        }
+
+        var centre = b.Count;
+        b.Add(new Vector3(0, -h, 0), -Vector3.UnitY, new Vector2(0.5f, 0.5f), new Color(0.5f, 0.5f, 0.5f));
+        for (var s = 0; s <= segments; s++)
+        {
+            var a = 2f * MathF.PI * s / segments;
+            b.Add(new Vector3(MathF.Sin(a) * radius, -h, MathF.Cos(a) * radius), -Vector3.UnitY, new Vector2(0.5f, 0.5f), new Color(0.5f, 0.5f, 0.5f));
+        }
+
+        for (var s = 0; s < segments; s++) b.Triangle(centre, centre + 1 + s, centre + 2 + s);
+        return b.Build();
+    }
+
+    private static Mesh BuildRock()
+    {
+        // A coarse sphere with each vertex pushed in or out by a fixed pattern, flat-shaded per face.
+        const int segments = 7;
+        const int rings = 5;
+        var points = new Vector3[(rings + 1) * (segments + 1)];
+        for (var r = 0; r <= rings; r++)
+        {
+            var lat = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var lon = 2f * MathF.PI * (s % segments) / segments;
+                var bump = 0.85f + (0.3f * (((s * 7) + (r * 3)) % 5) / 4f);
+                if (r == 0 || r == rings) bump = 0.9f;
+                var p = new Vector3(MathF.Sin(lat) * MathF.Sin(lon), MathF.Cos(lat) * 0.75f, MathF.Sin(lat) * MathF.Cos(lon)) * (0.5f / 1.15f * bump);
+                points[(r * (segments + 1)) + s] = p;
+            }
+        }
+
+        var b = new MeshBuilder("Rock");
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var p00 = points[(r * (segments + 1)) + s];
+                var p01 = points[(r * (segments + 1)) + s + 1];
+                var p10 = points[((r + 1) * (segments + 1)) + s];
+                var p11 = points[((r + 1) * (segments + 1)) + s + 1];
+                Facet(b, p00, p10, p11);
+                Facet(b, p00, p11, p01);
+            }
+        }
+
+        return b.Build();
+    }
+
+    private static void Facet(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.LengthSquared() < 1e-12f) return;
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, p0 + p1 + p2) < 0) n = -n;
+        var i = b.Count;
+        foreach (var p in (ReadOnlySpan<Vector3>)[p0, p1, p2])
+        {
+            var shade = 0.6f + (0.4f * Math.Clamp((p.Y / 0.375f * 0.5f) + 0.5f, 0f, 1f)); // darker underneath
+            b.Add(p, n, new Vector2(p.X + 0.5f, 0.5f - p.Y), new Color(shade, shade, shade));
+        }
+
+        b.Triangle(i, i + 1, i + 2);
     }
 
     internal static Mesh BuildSphere(float radius, int segments, int rings)
@@ -205,6 +375,7 @@ internal sealed class MeshBuilder(string name)
     private readonly List<Vector3> _n = [];
     private readonly List<Vector2> _uv = [];
     private readonly List<int> _t = [];
+    private readonly List<Color> _c = [];
 
     public int Count => _p.Count;
 
@@ -213,6 +384,13 @@ internal sealed class MeshBuilder(string name)
         _p.Add(position);
         _n.Add(normal);
         _uv.Add(uv);
+    }
+
+    /// <summary>A vertex with a colour (a mesh gets colours when every vertex has one).</summary>
+    public void Add(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    {
+        Add(position, normal, uv);
+        _c.Add(color);
     }
 
     public void Triangle(int a, int b, int c)
@@ -238,6 +416,7 @@ internal sealed class MeshBuilder(string name)
         m.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_n));
         m.SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv));
         m.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_t));
+        if (_c.Count == _p.Count && _c.Count > 0) m.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_c));
         return m;
     }
 }

@@ -124,7 +124,16 @@ public sealed class CheckPointManager : Component
     // number with no table entry (then the level starts as authored rather than at a made-up place).
     private int? ReadRestore()
     {
-        if (Runtime.Preferences is not { } prefs || prefs.GetInt("start_checkpoint", 0) != 1) return null;
+        if (Runtime.Preferences is not { } prefs) return null;
+        var start = prefs.GetInt("start_checkpoint", 0);
+        if (start is not (0 or 1))
+        {
+            Debug.LogWarning($"The stored \"start_checkpoint\" = {start.ToString(CultureInfo.InvariantCulture)} is neither 0 nor 1; the level starts from its beginning.");
+            prefs.SetInt("start_checkpoint", 0);
+            return null;
+        }
+
+        if (start != 1) return null;
         prefs.SetInt("start_checkpoint", 0);
         if (prefs.HasKey(LevelKey) && prefs.GetString(LevelKey) != SceneManager.ActiveSceneName) return null;
         var s = prefs.GetInt("saved_checkpoint", 0);

@@ -71,6 +71,7 @@ public sealed class CollisionsDetector : Component
     // player rig keeps its control canvas.
     private void SetControls(bool active)
     {
+        if (GamePlayManager.instance is { } manager) manager.ControlsHeld = !active;
         if (GamePlayManager.instance?.Control_Buttons is { } controls)
         {
             if (controls.IsAlive()) controls.SetActive(active);

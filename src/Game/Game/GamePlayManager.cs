@@ -43,6 +43,9 @@ public sealed class GamePlayManager : Component
     /// <summary>True once the end of the level (won or lost) has been set going.</summary>
     public bool IsEnding => _ending;
 
+    /// <summary>Something (a coin box's hold) keeps the on-screen controls hidden for now; closing the pause leaves them so.</summary>
+    public bool ControlsHeld { get; set; }
+
     /// <summary>True while the pause panel holds the game.</summary>
     public bool IsPauseOpen => (GamePause.Reasons(Runtime) & PauseReason.Menu) != 0;
 
@@ -104,7 +107,7 @@ public sealed class GamePlayManager : Component
         GamePause.Set(Runtime, PauseReason.Menu, false);
         SetActive(PausePanel, false);
         if (_ending) return;
-        SetActive(Control_Buttons, true);
+        if (!ControlsHeld) SetActive(Control_Buttons, true);
         SetActive(FadeScreen, false);
     }
 

@@ -68,8 +68,13 @@ public sealed class SilentAudioTests
         g.Frame(8);
         Assert.False(click.IsPlaying);
 
+        audio.PlayMusic(Tone(2f)); // a scene's music, started under the pause, waits at its beginning
+        g.Frame(30);
+        Assert.Equal(0f, audio.MusicTime, 3);
+
         audio.Paused = false;
         g.Frame(5);
+        Assert.InRange(audio.MusicTime, 0.07f, 0.1f);
         Assert.True(source.IsPlaying);
         Assert.InRange(source.Time, at + 0.07f, at + 0.1f);
         g.Frame(6);

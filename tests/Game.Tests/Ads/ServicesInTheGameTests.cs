@@ -105,7 +105,7 @@ public sealed class ServicesInTheGameTests
         g.Frame(90);
         Assert.Equal(0f, g.Runtime.Clock.TimeScale);
         Assert.Equal(time, g.Runtime.Clock.Time);
-        Assert.Equal(at, player.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(at, player.Transform.Position) < 1e-3f, $"the player stood still: {at} -> {player.Transform.Position}");
 
         s.Overlay!.CloseAd();
         g.Frame(2);

@@ -64,11 +64,16 @@ public sealed class CheckpointAndMenuTests
     [InlineData(null, 1)]
     [InlineData(0, 1)]
     [InlineData(1, 3)]
+    [InlineData(1, -1)]
+    [InlineData(7, 1)]
     public void WithoutAValidCheckpoint_ThePlayerKeepsItsAuthoredPlace(int? start, int saved)
     {
         using var g = new TestGame();
         var (manager, player) = Checkpoints(g, start, saved);
         Assert.Equal(Authored, player.Transform.LocalPosition);
+        var bad = start is not (null or 0);
+        Assert.Equal(bad ? 1 : 0, g.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("checkpoint", StringComparison.Ordinal)));
+        Assert.Equal(0, g.Runtime.Preferences!.GetInt("start_checkpoint"));
 
         manager.saveCheckPoint(2);
         Assert.Equal(2, g.Runtime.Preferences!.GetInt("saved_checkpoint"));

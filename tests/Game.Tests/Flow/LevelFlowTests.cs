@@ -195,6 +195,11 @@ public sealed class LevelFlowTests
         Assert.False(level.Controls.ActiveSelf);
         Assert.True(animator.Enabled);
 
+        // Pausing and resuming during the hold leaves the controls hidden.
+        level.Manager.PausePopUpOn();
+        level.Manager.PausePopUpOff();
+        Assert.False(level.Controls.ActiveSelf);
+
         g.Frame(60);
         var midway = int.Parse(level.CoinText.Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(midway, 1, 99);

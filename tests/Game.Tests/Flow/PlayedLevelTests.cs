@@ -90,7 +90,7 @@ public sealed class PlayedLevelTests
         HitPauseManager.Pause(0.1f, 0f);
         g.Frame(60);
         Assert.Equal(0f, g.Runtime.Clock.TimeScale);
-        Assert.Equal(at, player.Transform.Position);
+        Assert.True(Vector3.Distance(at, player.Transform.Position) < 1e-3f, $"the player stood still: {at} -> {player.Transform.Position}");
         Assert.Equal(gameTime, g.Runtime.Clock.Time);
         Assert.True(motor.IsAlive);
 

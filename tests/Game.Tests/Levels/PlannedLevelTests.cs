@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Game.Game;
 using Game.Platformer.Motor;
 using Tests.Shared;
 
@@ -32,5 +33,42 @@ public sealed class PlannedLevelTests
         {
             Assert.False(guards.GetChild(i).Entity.GetComponent<CharacterMotor>()!.IsAlive, guards.GetChild(i).Entity.Name);
         }
+
+        // The way passes every checkpoint, in order.
+        Assert.Equal(CheckPointManager.Instance!.checkPointPositions.Count - 1, g.Runtime.Preferences!.GetInt("saved_checkpoint", -1));
+    }
+
+    [Theory]
+    [InlineData("Level05")]
+    [InlineData("Level06")]
+    [InlineData("Level07")]
+    [InlineData("Level08")]
+    [InlineData("Level09")]
+    [InlineData("Level10")]
+    public void EveryCheckpoint_StandsOnGround_AndADeathAfterItComesBackThere(string level)
+    {
+        using var g = new TestGame();
+        g.Load(level);
+        g.Frame(2);
+        var manager = CheckPointManager.Instance!;
+        var positions = manager.checkPointPositions.ToArray();
+        Assert.NotEmpty(positions);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var player = Entity.FindWithTag("Player")!;
+            player.Transform.Position = positions[i] + new System.Numerics.Vector3(0, 0.1f, 0);
+            player.GetComponent<Engine.Physics.Rigidbody>()!.Velocity = System.Numerics.Vector3.Zero;
+            g.Frame(60);
+            var motor = player.GetComponent<CharacterMotor>()!;
+            Assert.True(motor.IsAlive && motor.IsGrounded, $"checkpoint {i}: standing");
+            Assert.InRange(player.Transform.Position.Y, positions[i].Y - 0.25f, positions[i].Y + 0.25f);
+            Assert.Equal(i, g.Runtime.Preferences!.GetInt("saved_checkpoint", -1));
+        }
+
+        Entity.FindWithTag("Player")!.SendMessage("Die");
+        g.Frame((5 * 60) + 5 + 60);
+        var back = Entity.FindWithTag("Player")!;
+        Assert.True(back.GetComponent<CharacterMotor>()!.IsAlive);
+        Assert.InRange(back.Transform.Position.X, positions[^1].X - 0.5f, positions[^1].X + 0.5f);
     }
 }
