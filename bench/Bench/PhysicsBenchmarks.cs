@@ -32,12 +32,14 @@ internal sealed class PhysicsBenchScene : IDisposable
     private int _step;
 
     /// <param name="bareSubsteps">Sub-steps of the bare world; Jitter's default (one) unless given.</param>
-    public PhysicsBenchScene(int? bareSubsteps = null)
+    /// <param name="bareSolveMode">Solve mode of the bare world; Jitter's default unless given.</param>
+    public PhysicsBenchScene(int? bareSubsteps = null, SolveMode? bareSolveMode = null)
     {
         Runtime = BenchRuntime.Create();
         System = Runtime.GetSystem<PhysicsSystem>()!;
         Bare = new JWorld();
         if (bareSubsteps is { } n) Bare.SubstepCount = n;
+        if (bareSolveMode is { } mode) Bare.SolveMode = mode;
 
         AddStaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), trigger: false);
         var rnd = new Random(7);
@@ -126,13 +128,16 @@ public sealed class PhysicsStepBenchmark : IBenchmark
     {
         Measure(null);
 
-        // The same against a bare world with our sub-steps (the scene has no joint): what our own work adds to Jitter's.
+        // The same against a bare world with our sub-steps (the scene has no joint).
         Measure(PhysicsSystem.DefaultSubsteps);
+
+        // And with our solve mode as well (repeatable, and dearer than Jitter's own): what our own work adds to Jitter's.
+        Measure(PhysicsSystem.DefaultSubsteps, SolveMode.Deterministic);
     }
 
-    private static void Measure(int? bareSubsteps)
+    private static void Measure(int? bareSubsteps, SolveMode? bareSolveMode = null)
     {
-        using var scene = new PhysicsBenchScene(bareSubsteps);
+        using var scene = new PhysicsBenchScene(bareSubsteps, bareSolveMode);
         scene.Runtime.Frame(PhysicsBenchScene.Dt); // adopt and settle the components
 
         // Warm-up covers two full walks to and fro: Jitter allocates once for each pair of shapes that first meet.
@@ -180,7 +185,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         Array.Sort(ours);
         Array.Sort(bare);
         Array.Sort(roundRatios);
-        Console.WriteLine(bareSubsteps is null ? "Against Jitter's defaults:" : $"Against Jitter with {bareSubsteps} sub-steps, as ours:");
+        Console.WriteLine(bareSubsteps is null ? "Against Jitter's defaults:" : bareSolveMode is null ? $"Against Jitter with {bareSubsteps} sub-steps, as ours:" : $"Against Jitter with {bareSubsteps} sub-steps and the {bareSolveMode} solve mode, as ours:");
         Console.WriteLine($"200 capsules (100 walking in 5 rows; awake at the end: ours {awakeOurs}, bare {awakeBare}), floor + 50 boxes, 50 trigger volumes ({scene.System.TriggerPairCount} pairs overlapping), {scene.System.SubstepCount} sub-steps, {n} steps:");
         Console.WriteLine($"  our step    mean {meanOurs:F3} ms, median {ours[n / 2]:F3} ms, p95 {ours[n * 95 / 100]:F3} ms");
         Console.WriteLine($"  bare Jitter mean {meanBare:F3} ms, median {bare[n / 2]:F3} ms, p95 {bare[n * 95 / 100]:F3} ms");

@@ -163,10 +163,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets the world pose; the same as setting <see cref="Position"/> then <see cref="Rotation"/>, with one invalidation of the subtree.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+
+        Invalidate();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

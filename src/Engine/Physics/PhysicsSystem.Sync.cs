@@ -61,6 +61,9 @@ internal sealed partial class PhysicsSystem
         t.WatchArmed = false;
     }
 
+    /// <summary>Whether the transform is watched by this world and has not moved since it was last armed.</summary>
+    private bool Unmoved(Transform t) => t.WatchArmed && t.Watcher == this;
+
     /// <summary>Everything is in step: every waiting transform is armed again.</summary>
     private void ArmMoved()
     {
@@ -395,7 +398,7 @@ internal sealed partial class PhysicsSystem
         var shape = c.Shape!;
         var flagsChanged = SyncFlags(c, shape);
         var t = c.Transform;
-        if (t.LocalToWorldMatrix != c.SyncedWorld || c.ParamsChanged())
+        if ((!Unmoved(t) && t.LocalToWorldMatrix != c.SyncedWorld) || c.ParamsChanged())
         {
             c.RememberParams();
             var g = c.ComputeGeometry(t.LossyScale);
@@ -433,6 +436,9 @@ internal sealed partial class PhysicsSystem
         }
         else
         {
+            // An armed transform has not moved since everything was last in step, and the step moves
+            // a body with everything under it: the pose in the body's frame stands.
+            if (!paramsChanged && Unmoved(c.Transform)) return;
             var relative = RelativeMatrix(c, rb);
             if (!paramsChanged && relative == c.SyncedWorld) return;
             c.SyncedWorld = relative;

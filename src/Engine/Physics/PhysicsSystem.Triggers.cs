@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -17,6 +18,19 @@ internal sealed partial class PhysicsSystem
         public readonly long Key = key;
     }
 
+    /// <summary>Collects the proxies a tree query finds; a struct, so the query is compiled for it and adds without a virtual call.</summary>
+    private struct ProxySink() : ISink<IDynamicTreeProxy>
+    {
+        public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[16];
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = item;
+        }
+    }
+
     private readonly struct TriggerEvent(Collider a, Collider b, TriggerPhase phase)
     {
         public readonly Collider A = a;
@@ -29,7 +43,7 @@ internal sealed partial class PhysicsSystem
     private HashSet<long> _pairKeys = [];
     private HashSet<long> _previousPairKeys = [];
     private readonly List<TriggerEvent> _events = [];
-    private readonly List<IDynamicTreeProxy> _triggerCandidates = [];
+    private ProxySink _triggerCandidates = new();
 
     /// <summary>Counts trigger polls; a shape placed by code since the last poll has <see cref="ShapeState.MovedStep"/> equal to it.</summary>
     private long _stepCount;
@@ -54,10 +68,12 @@ internal sealed partial class PhysicsSystem
             var triggerBox = trigger.Jitter.WorldBoundingBox;
             var aligned = IsAlignedBox(trigger, tb, out var exactBox);
             var triggerStill = !tb.IsActive && trigger.MovedStep != _stepCount;
-            _triggerCandidates.Clear();
-            World.DynamicTree.Query(_triggerCandidates, triggerBox);
-            foreach (var proxy in _triggerCandidates)
+            _triggerCandidates.Count = 0;
+            World.DynamicTree.Query(ref _triggerCandidates, triggerBox);
+            var candidates = _triggerCandidates.Items;
+            for (var i = 0; i < _triggerCandidates.Count; i++)
             {
+                var proxy = candidates[i];
                 if (proxy is not IColliderShape { State: var other } || other == trigger || !other.Detects) continue;
                 var ob = other.Body;
                 if (ob is null || ob == tb) continue;
@@ -74,6 +90,8 @@ internal sealed partial class PhysicsSystem
                 _pairs.Add(new TriggerPair(c, o, key));
                 _events.Add(new TriggerEvent(c, o, before ? TriggerPhase.Stay : TriggerPhase.Enter));
             }
+
+            Array.Clear(candidates, 0, _triggerCandidates.Count);
         }
 
         // Leaving first, so moving from one volume into the next reads in order.

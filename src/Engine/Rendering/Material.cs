@@ -22,7 +22,7 @@ public enum BlendMode
 /// lighting. A content file <c>content/materials/NAME.json</c> holds one as
 /// <c>{"Color": "#RRGGBB", "MainTexture": "textures/x.png", "MainTextureOffset": [0, 0],
 /// "MainTextureScale": [1, 1], "NormalMap": "textures/x-normal.png", "Blend": "Transparent",
-/// "Unlit": false, "DoubleSided": false}</c> (every key optional). Loaded materials are shared;
+/// "Unlit": false, "DoubleSided": false, "Rim": 0}</c> (every key optional). Loaded materials are shared;
 /// a renderer that changes its own gets a copy (<see cref="MeshRenderer.Material"/>).
 /// </summary>
 public sealed class Material : Asset
@@ -44,6 +44,7 @@ public sealed class Material : Asset
         Unlit = other.Unlit;
         DoubleSided = other.DoubleSided;
         Shininess = other.Shininess;
+        Rim = other.Rim;
     }
 
     public string Name { get; set; } = "Material";
@@ -69,6 +70,9 @@ public sealed class Material : Asset
 
     /// <summary>Strength of the light's highlight, 0 for matte.</summary>
     public float Shininess { get; set; } = 0.15f;
+
+    /// <summary>Strength of a rim of sky and sun light along the silhouette (characters), 0 for none.</summary>
+    public float Rim { get; set; }
 
     // Names as shader properties are commonly written, so ported code reads naturally.
     public const string MainTexName = "_MainTex";
@@ -108,6 +112,7 @@ public sealed class Material : Asset
                 case "MainTextureScale": m.MainTextureScale = ReadVector2(p.Value, at); break;
                 case "NormalStrength": m.NormalStrength = ReadFloat(p.Value, at); break;
                 case "Shininess": m.Shininess = ReadFloat(p.Value, at); break;
+                case "Rim": m.Rim = ReadFloat(p.Value, at); break;
                 case "Unlit": m.Unlit = ReadBool(p.Value, at); break;
                 case "DoubleSided": m.DoubleSided = ReadBool(p.Value, at); break;
                 case "Blend":
@@ -119,7 +124,7 @@ public sealed class Material : Asset
                     m.Blend = blend;
                     break;
                 default:
-                    throw new ContentException($"{at}: unknown material property (known: Color, MainTexture, MainTextureOffset, MainTextureScale, NormalMap, NormalStrength, Blend, Unlit, DoubleSided, Shininess)");
+                    throw new ContentException($"{at}: unknown material property (known: Color, MainTexture, MainTextureOffset, MainTextureScale, NormalMap, NormalStrength, Blend, Unlit, DoubleSided, Shininess, Rim)");
             }
         }
 

@@ -13,6 +13,7 @@ public sealed class RenderSystem : RuntimeSystem
     private readonly List<Camera> _cameras = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<SkeletonRenderer> _skeletons = [];
+    private readonly List<BodyRenderer> _bodies = [];
     private readonly List<Light> _lights = [];
     private readonly List<Atmosphere> _atmospheres = [];
 
@@ -23,6 +24,8 @@ public sealed class RenderSystem : RuntimeSystem
     internal List<MeshRenderer> Renderers => _renderers;
 
     internal List<SkeletonRenderer> Skeletons => _skeletons;
+
+    internal List<BodyRenderer> Bodies => _bodies;
 
     /// <summary>Bumped whenever the set of renderers changes (the static batches compare it).</summary>
     internal int RendererSetVersion { get; private set; }
@@ -89,6 +92,10 @@ public sealed class RenderSystem : RuntimeSystem
     internal void Add(SkeletonRenderer s) => _skeletons.Add(s);
 
     internal void Remove(SkeletonRenderer s) => _skeletons.Remove(s);
+
+    internal void Add(BodyRenderer b) => _bodies.Add(b);
+
+    internal void Remove(BodyRenderer b) => _bodies.Remove(b);
 
     internal void Add(Light l) => _lights.Add(l);
 

@@ -114,6 +114,7 @@ public sealed class GamePlayManager : Component
     public void LevelComplete()
     {
         GlobalValues.Coins += 50;
+        SetCoins(); // the counter shows the reward the win panel announces
         if (AdmobAdsManager.Instance is { } ads)
         {
             Debug.Log("Calling Ads Interstitial");

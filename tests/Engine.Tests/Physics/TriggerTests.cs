@@ -217,6 +217,45 @@ public sealed class TriggerTests
         Assert.Equal(1, probeLog.Exits);
     }
 
+    /// <summary>
+    /// A trigger on a child of a body, moved within the body by code between frames, meets the zone
+    /// at its new place on the next step and leaves it on the step after it is moved back, whether
+    /// the step moved the body meanwhile or not.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TriggerMovedWithinItsBodyIsSeenAtTheNextStep(bool bodyMoving)
+    {
+        using var g = PhysicsFixture.Game();
+        var zoneLog = Zone(g, new Vector3(3f, 0f, 0f), new Vector3(1f, 1f, 1f)).Entity.AddComponent<TriggerLog>();
+        var owner = g.Spawn("Owner");
+        var rb = owner.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.IsKinematic = !bodyMoving;
+        var hand = g.Spawn("Hand");
+        hand.Transform.SetParent(owner.Transform, worldPositionStays: false);
+        var sphere = hand.AddComponent<SphereCollider>();
+        sphere.Radius = 0.2f;
+        sphere.IsTrigger = true;
+        g.Frame(5);
+        if (bodyMoving) rb.Velocity = new Vector3(0f, 0f, 0.3f);
+        g.Frame(5);
+        Assert.Equal(0, zoneLog.Enters);
+
+        var z = owner.Transform.Position.Z;
+        hand.Transform.LocalPosition = new Vector3(3f, 0f, -z);
+        g.Frame();
+        Assert.Equal(1, zoneLog.Enters);
+        g.Frame(3);
+        Assert.Equal(0, zoneLog.Exits);
+
+        hand.Transform.LocalPosition = Vector3.Zero;
+        g.Frame();
+        Assert.Equal(1, zoneLog.Exits);
+        Assert.Equal(1, zoneLog.Enters);
+    }
+
     [Theory]
     [InlineData("sphere", 1.3f, 1.3f, 0f, false, true)]    // 0.42 from the edge, radius 0.5
     [InlineData("sphere", 1.4f, 1.4f, 0f, false, false)]   // 0.57 from the edge

@@ -132,6 +132,7 @@ public sealed class LevelFlowTests
         Assert.True(level.Win.ActiveSelf);
         Assert.False(level.Lose.ActiveSelf);
         Assert.Equal(80, GlobalValues.Coins);
+        Assert.Equal("80", level.CoinText.Value);
         Assert.Equal([ProgressionStatus.Start, ProgressionStatus.Complete], Events(g).Select(e => e.Status));
         Assert.Equal(new ProgressionRecord(ProgressionStatus.Complete, "LevelCompleted", "2"), Events(g)[^1]);
     }

@@ -36,11 +36,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly GpuCache _cache;
     private readonly StaticBatches _static = new();
     private readonly DynamicGeometry _skeletonGeometry = new();
+    private readonly DynamicGeometry _bodyGeometry = new();
+    private readonly DynamicGeometry _outlineGeometry = new();
     private readonly FontSet _fonts;
     private readonly List<Camera> _cameras = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = [];
     private readonly Atmosphere _defaults = new();
     private readonly Material _skeletonMaterial = new() { Name = "Skeleton", Shininess = 0.35f };
+    private readonly Material _bodyMaterial = new() { Name = "Body", Shininess = 0.3f, Rim = 0.55f };
+    private readonly Material _outlineMaterial = new() { Name = "Outline", Unlit = true };
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly float[] _last = new float[16];
     private int[] _order = new int[64];
@@ -52,7 +56,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
         _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
-        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom;
+        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
@@ -87,6 +91,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowOn = Loc("shadowOn");
         _locShadowTexel = Loc("shadowTexel");
         _locShadowStrength = Loc("shadowStrength");
+        _locRim = Loc("rimStrength");
         _locShadowTaps = Loc("shadowTaps");
         _locSeeOn = Loc("seeOn");
         _locSeeFrom = Loc("seeFrom");
@@ -126,6 +131,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _static.Refresh(rs.Renderers);
             SortCameras(rs.CameraList);
             BuildSkeletons(rs.Skeletons);
+            BuildBodies(rs.Bodies, rs.Atmosphere);
             DrawShadows(rs);
         }
         else
@@ -372,9 +378,117 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawSkeletons()
     {
-        if (_skeletonGeometry.UsedChunks == 0) return;
-        ApplyMaterial(_skeletonMaterial, Core.Color.White);
-        _stats.SkeletonDraws += _skeletonGeometry.Draw(_material);
+        if (_skeletonGeometry.UsedChunks > 0)
+        {
+            ApplyMaterial(_skeletonMaterial, Core.Color.White);
+            _stats.SkeletonDraws += _skeletonGeometry.Draw(_material);
+        }
+
+        if (_bodyGeometry.UsedChunks > 0)
+        {
+            ApplyMaterial(_bodyMaterial, Core.Color.White);
+            _stats.SkeletonDraws += _bodyGeometry.Draw(_material);
+        }
+
+        if (_outlineGeometry.UsedChunks > 0)
+        {
+            ApplyMaterial(_outlineMaterial, Core.Color.White);
+            _stats.SkeletonDraws += _outlineGeometry.Draw(_material);
+        }
+    }
+
+    /// <summary>
+    /// Writes every modelled character's pieces in world space for the frame, and their outline
+    /// hulls: the same triangles pushed out along the outline directions and wound the other way,
+    /// so only the far side of the hull shows, as a rim around the silhouette.
+    /// </summary>
+    private void BuildBodies(List<BodyRenderer> bodies, Atmosphere? atmosphere)
+    {
+        _bodyGeometry.Begin();
+        _outlineGeometry.Begin();
+        var cam = _cameras.Count > 0 ? _cameras[0] : null;
+        var pixelSize = cam is null ? 0f : 2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, _screenHeight);
+        foreach (var b in bodies)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            var width = 0f;
+            if (cam is not null && b.OutlinePixels > 0f)
+            {
+                var depth = Math.Max(0.05f, cam.WorldToViewportPoint(b.Transform.Position).Z);
+                width = b.OutlinePixels * depth * pixelSize;
+            }
+
+            var outline = GpuCache.Convert(b.OutlineFor(atmosphere));
+            var pieces = b.PieceList;
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var piece = pieces[i];
+                if (!piece.Bone.Entity.ActiveInHierarchy) continue;
+                var m = piece.Offset * piece.Bone.LocalToWorldMatrix;
+                EmitPiece(piece.Part, m, width, outline, b.Flash);
+            }
+        }
+
+        _bodyGeometry.End();
+        _outlineGeometry.End();
+    }
+
+    private void EmitPiece(BodyPart part, Matrix4x4 m, float outlineWidth, RlColor outline, float flash)
+    {
+        var n = part.VertexCount;
+        var tris = part.TriangleCount;
+        var src = part.Positions;
+        var nsrc = part.Normals;
+        var csrc = part.PackedColors;
+        var first = _bodyGeometry.Reserve(n, tris, out var firstTri);
+        var pos = _bodyGeometry.Positions;
+        var nrm = _bodyGeometry.Normals;
+        var col = _bodyGeometry.Colors;
+        for (var i = 0; i < n; i++)
+        {
+            pos[first + i] = Vector3.Transform(src[i], m);
+            // Bones turn and move pieces but do not scale them; the shader normalises anyway.
+            nrm[first + i] = Vector3.TransformNormal(nsrc[i], m);
+            col[first + i] = csrc[i];
+        }
+
+        if (flash > 0f)
+        {
+            var k = Math.Clamp(flash, 0f, 1f);
+            for (var i = 0; i < n; i++)
+            {
+                var c = col[first + i];
+                col[first + i] = new RlColor((byte)(c.R + ((255 - c.R) * k)), (byte)(c.G + ((255 - c.G) * k)), (byte)(c.B + ((255 - c.B) * k)), c.A);
+            }
+        }
+
+        var idx = _bodyGeometry.Indices;
+        var t = part.Triangles;
+        var o = firstTri * 3;
+        for (var i = 0; i < t.Length; i++) idx[o + i] = (ushort)(first + t[i]);
+
+        if (outlineWidth <= 0f) return;
+        var hullFirst = _outlineGeometry.Reserve(n, tris, out var hullTri);
+        var hpos = _outlineGeometry.Positions;
+        var hnrm = _outlineGeometry.Normals;
+        var hcol = _outlineGeometry.Colors;
+        var dirs = part.OutlineDirections;
+        for (var i = 0; i < n; i++)
+        {
+            var d = Vector3.TransformNormal(dirs[i], m);
+            hpos[hullFirst + i] = pos[first + i] + (d * outlineWidth);
+            hnrm[hullFirst + i] = d;
+            hcol[hullFirst + i] = outline;
+        }
+
+        var hidx = _outlineGeometry.Indices;
+        o = hullTri * 3;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            hidx[o + i] = (ushort)(hullFirst + t[i]);
+            hidx[o + i + 1] = (ushort)(hullFirst + t[i + 2]);
+            hidx[o + i + 2] = (ushort)(hullFirst + t[i + 1]);
+        }
     }
 
     /// <summary>Capsules from this bone to each child bone; a bone alone (no parent bone, no children) is a ball.</summary>
@@ -440,6 +554,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         _stats.ShadowDraws += _skeletonGeometry.Draw(depth);
+        _stats.ShadowDraws += _bodyGeometry.Draw(depth);
         ShadowMap.End();
         _shadowsThisFrame = true;
         _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
@@ -534,6 +649,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetCached(6, _locUseNormalMap, hasNormal ? 1f : 0f);
         SetCached(7, _locNormalStrength, m?.NormalStrength ?? 1f);
         SetCached(8, _locDoubleSided, m is { DoubleSided: true } ? 1f : 0f);
+        SetCached(10, _locRim, m?.Rim ?? 0f);
     }
 
     private void SetCached(int slot, int loc, float x)
@@ -721,6 +837,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _static.Dispose();
         _skeletonGeometry.Dispose();
+        _bodyGeometry.Dispose();
+        _outlineGeometry.Dispose();
         _cache.Dispose();
         _fonts.Dispose();
         _shadow?.Dispose();

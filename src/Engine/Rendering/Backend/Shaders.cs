@@ -59,6 +59,7 @@ internal static class Shaders
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform float rimStrength;
         uniform float shadowTaps;
         uniform float seeOn;
         uniform vec3 seeFrom;
@@ -149,6 +150,8 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + ambientSky * rim;
+            // Characters: a rim of sky and sun light along the silhouette, so they read on dark backgrounds.
+            if (rimStrength > 0.0) lit += mix(ambientSky, lightColor, 0.5) * pow(1.0 - max(dot(n, v), 0.0), 2.0) * rimStrength;
             float d = length(viewPos - fragPosition);
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
             f = max(f, heightFogOn * (1.0 - smoothstep(heightFogBottom, heightFogTop, fragPosition.y)));

@@ -6,7 +6,7 @@ namespace Game.Platformer.Combat;
 /// <summary>
 /// On a character: a landed hit flashes its body white for a moment, held, then fading out, over
 /// <see cref="Duration"/> seconds of game time (so the flash holds through the hit pause). Mesh
-/// renderers flash through their <see cref="MeshRenderer.Flash"/>; a skeleton drawing is tinted
+/// renderers and modelled bodies flash through their <c>Flash</c>; a skeleton drawing is tinted
 /// toward white. Ribbons (trails) and other effects on the character are left alone.
 /// </summary>
 public sealed class HitFlash : Component
@@ -18,6 +18,7 @@ public sealed class HitFlash : Component
 
     private readonly List<MeshRenderer> _meshes = [];
     private readonly List<SkeletonRenderer> _skeletons = [];
+    private readonly List<BodyRenderer> _bodies = [];
     private Color[] _skeletonColors = [];
     private float _left;
 
@@ -55,6 +56,8 @@ public sealed class HitFlash : Component
             if (_meshes[i].Entity.GetComponent<Trail>() is not null) _meshes.RemoveAt(i);
         }
 
+        _bodies.Clear();
+        Entity.GetComponentsInChildren(_bodies);
         _skeletons.Clear();
         Entity.GetComponentsInChildren(_skeletons);
         if (_skeletonColors.Length < _skeletons.Count) _skeletonColors = new Color[_skeletons.Count];
@@ -67,6 +70,11 @@ public sealed class HitFlash : Component
         foreach (var m in _meshes)
         {
             if (m.IsAlive()) m.Flash = k;
+        }
+
+        foreach (var b in _bodies)
+        {
+            if (b.IsAlive()) b.Flash = k;
         }
 
         for (var i = 0; i < _skeletons.Count; i++)
