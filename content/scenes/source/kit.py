@@ -416,12 +416,14 @@ for _name, _look in LOOKS.items():
     _look["sky"] = SKIES[_name]
 
 
-# The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
+# The follow camera's tuning. A narrow dead zone (the player leaves it after a couple of steps) and a
 # slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
-# never stands still and then lurches; tall vertical margins leave most jumps alone; a slower
-# turn eases the corners.
-CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 1.0,
-          "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
+# never stands still long and then lurches; tall vertical margins leave most jumps alone. At a corner
+# the turn works up to its rate over two seconds and then turns slowly, so the swing round the player
+# starts from rest (no frame where the camera jumps from following one way to swinging the other) and
+# stays under the same speed.
+CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 0.8, "TurnEase": 2,
+          "Borders": {"Left": 0.45, "Right": 0.45, "Top": 0.3, "Bottom": 0.25}}
 
 
 def sky(look, x0, x1):
