@@ -425,6 +425,10 @@ for _name, _look in LOOKS.items():
 CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 0.8, "TurnEase": 2,
           "Borders": {"Left": 0.45, "Right": 0.45, "Top": 0.3, "Bottom": 0.25}}
 
+# While a guard fights the player the camera stands back a little, so both stay in the frame; the
+# slow zoom keeps its own movement well under the run speed.
+FIGHT_FRAMING = {"FightZoom": 1.05, "ZoomSpeed": 0.3, "Reach": 9}
+
 
 def sky(look, x0, x1):
     """The look's sky: a sun or a moon that keeps its place in the frame (a child of the camera),
@@ -480,6 +484,7 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
              {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
+             {"type": "FightFraming", **FIGHT_FRAMING},
              {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}],
          "children": [body]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},

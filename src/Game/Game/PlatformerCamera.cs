@@ -64,6 +64,9 @@ public sealed class PlatformerCamera : Component
     private float _turnGoal = float.NaN;
     private float _turnRamp = 1f;
 
+    /// <summary>The zoom the camera is easing toward.</summary>
+    public float ZoomTarget => _zoomTarget;
+
     public void ZoomTo(float target, float speed)
     {
         _zoomTarget = target;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Game.Game;
+using Game.Platformer.Combat;
 using Tests.Shared;
 
 namespace Game.Tests.Cameras;
@@ -73,6 +74,36 @@ public sealed class CameraTests
         g.Frame(); // the correction uses last frame's pose, then places the camera
         var v = cam.WorldToViewportPoint(target.Transform.Position);
         Assert.Equal(1f - pc.Borders.Top, v.Y, 2);
+    }
+
+    [Fact]
+    public void FightFraming_StandsBackWhileAGuardFightsNearby_AndLeavesOtherZoomsAlone()
+    {
+        var (g, pc, target) = Platformer(new Vector3(0, 2, -10));
+        using var _ = g;
+        target.Tag = "Player";
+        var framing = pc.Entity.AddComponent<FightFraming>();
+        var guard = g.Spawn("Guard").AddComponent<AIController>();
+        guard.Transform.Position = new Vector3(4, 0, 0);
+        g.Frame();
+        Assert.Equal(1f, pc.ZoomTarget);
+
+        guard.Attack(target);
+        g.Frame();
+        Assert.Equal(framing.FightZoom, pc.ZoomTarget);
+
+        guard.Transform.Position = new Vector3(framing.Reach + 1, 0, 0); // out of reach
+        g.Frame();
+        Assert.Equal(1f, pc.ZoomTarget);
+
+        // A zoom someone else asked for (the finish) is not undone when the fight starts or ends.
+        guard.Transform.Position = new Vector3(4, 0, 0);
+        pc.ZoomTo(0.7f, 1.5f);
+        g.Frame();
+        Assert.Equal(0.7f, pc.ZoomTarget);
+        guard.CalmDown();
+        g.Frame();
+        Assert.Equal(0.7f, pc.ZoomTarget);
     }
 
     [Theory]

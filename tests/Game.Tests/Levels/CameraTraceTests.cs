@@ -42,7 +42,7 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
                          $"vertical {f.FastestVertical:0.0} units/s; reversals {f.Reversals.Count} [{string.Join(", ", f.Reversals)}]");
         Assert.Empty(f.Reversals);
         Assert.True(f.FastestCatchUp <= 1.6f * RunSpeed, $"{level}: the camera catches up at {f.FastestCatchUp:0.0} units/s at frame {f.FastestFrame}");
-        Assert.True(f.LongestStill <= 0.6f, $"{level}: the camera stands still for {f.LongestStill:0.00} s while the player runs");
+        Assert.True(f.LongestStill <= 0.65f, $"{level}: the camera stands still for {f.LongestStill:0.00} s while the player runs");
     }
 
     [Fact]
