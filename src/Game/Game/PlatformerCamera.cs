@@ -50,6 +50,14 @@ public sealed class PlatformerCamera : Component
     public float TurnEase;
     public CameraBorders Borders = new(0.3f, 0.3f, 0.4f, 0.4f);
 
+    /// <summary>
+    /// Rate (per second) at which the camera closes on a target past the top or bottom margin (0: the
+    /// target lands on the margin line in the same frame). At once, the camera goes from still to the
+    /// target's full rising or falling speed between two frames; at a rate it picks that speed up
+    /// over a few frames, and the target overshoots the line by its speed over the rate.
+    /// </summary>
+    public float VerticalFollow;
+
     private Camera? _camera;
     private float _zoomTarget = 1;
     private float _zoomSpeed = 1;
@@ -138,7 +146,8 @@ public sealed class PlatformerCamera : Component
         if (b is { } line)
         {
             var p = camera.ViewportToWorldPoint(new Vector3(v.X, line, v.Z));
-            _offset.Y -= Vector3.Dot(camera.Transform.Up, p - targetPosition);
+            var share = VerticalFollow > 0f ? Math.Clamp(dt * VerticalFollow, 0f, 1f) : 1f;
+            _offset.Y -= share * Vector3.Dot(camera.Transform.Up, p - targetPosition);
         }
 
         _side += ((_isUsingSide ? _targetSide : 0f) - _side) * Math.Clamp(dt * (_isUsingSide ? ShiftSpeed : 4f), 0f, 1f);

@@ -76,6 +76,32 @@ public sealed class CameraTests
         Assert.Equal(1f - pc.Borders.Top, v.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0f, 2.5f, 10f)]  // at once: from still to the target's speed between two frames
+    [InlineData(6f, 0.1f, 1f)]   // at a rate: the speed is picked up over a few frames
+    public void VerticalMargins_AtARate_PickUpTheTargetsSpeedGradually(float rate, float minKick, float maxKick)
+    {
+        var (g, pc, target) = Platformer(new Vector3(0, 0, -10));
+        using var _ = g;
+        pc.VerticalFollow = rate;
+        g.Frame();
+        var cam = pc.GetComponent<Camera>()!;
+        float previousY = pc.Transform.Position.Y, previousSpeed = 0f, kick = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            target.Transform.Position += new Vector3(0, 6f / 60f, 0);
+            g.Frame();
+            var speed = (pc.Transform.Position.Y - previousY) * 60f;
+            kick = MathF.Max(kick, MathF.Abs(speed - previousSpeed));
+            previousY = pc.Transform.Position.Y;
+            previousSpeed = speed;
+        }
+
+        Assert.InRange(kick, minKick, maxKick);
+        Assert.Equal(6f, previousSpeed, 1);  // it keeps up in the end
+        Assert.InRange(cam.WorldToViewportPoint(target.Transform.Position).Y, 1f - pc.Borders.Top, 0.95f);
+    }
+
     [Fact]
     public void FightFraming_StandsBackWhileAGuardFightsNearby_AndLeavesOtherZoomsAlone()
     {

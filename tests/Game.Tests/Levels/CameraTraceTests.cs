@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
+using Game.Platformer.Combat;
+using Game.Platformer.Motor;
 using Tests.Shared;
 using Xunit.Abstractions;
 
@@ -11,7 +13,8 @@ namespace Game.Tests.Levels;
 /// <summary>
 /// The level camera, traced frame by frame along every walkthrough: it never stands still for long
 /// while the player runs, never catches up much faster than the player runs (also round corners),
-/// and never jumps from moving one way to moving the other in a single frame.
+/// never jumps from moving one way to moving the other in a single frame, and keeps a guard that
+/// fights the player in the frame with it.
 /// </summary>
 public sealed class CameraTraceTests(ITestOutputHelper output)
 {
@@ -30,17 +33,34 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
         var player = Entity.FindWithTag("Player")!;
         var last = File.ReadLines(file).Where(l => l.Length > 0 && char.IsDigit(l[0])).Max(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture));
         var trace = new List<(Vector3 Camera, Vector3 Player)>(last);
+        var fights = 0;
+        float lowest = 1f, highest = 0f;
+        var worstGuardX = 0f;
         for (var frame = 1; frame <= last; frame++)
         {
             g.Frame();
             if (!player.IsAlive() || Camera.Main is not { } cam) break;
             trace.Add((cam.Transform.Position, player.Transform.Position));
+            var seen = cam.WorldToViewportPoint(player.Transform.Position);
+            lowest = MathF.Min(lowest, seen.Y);
+            highest = MathF.Max(highest, seen.Y);
+            foreach (var guard in EnemyRoster.Of(g.Runtime).Enabled)
+            {
+                if (guard.State != AIState.Attack || guard.Target != player || guard.GetComponent<CharacterMotor>() is { IsAlive: false }) continue;
+                if (Vector3.Distance(guard.Transform.Position, player.Transform.Position) > 9f) continue;
+                var v = cam.WorldToViewportPoint(guard.Transform.Position + new Vector3(0, 1, 0));
+                fights++;
+                worstGuardX = MathF.Max(worstGuardX, MathF.Abs(v.X - 0.5f));
+            }
         }
 
         var f = Measure(trace);
         output.WriteLine($"{level}: still while running {f.LongestStill:0.00} s to frame {f.StillEnd}; catch-up {f.FastestCatchUp:0.0} units/s ({f.FastestCatchUp / RunSpeed:0.00}x) at frame {f.FastestFrame}; " +
-                         $"vertical {f.FastestVertical:0.0} units/s; reversals {f.Reversals.Count} [{string.Join(", ", f.Reversals)}]");
+                         $"vertical {f.FastestVertical:0.0} units/s, its largest change in a frame {f.VerticalKick:0.0} units/s at frame {f.KickFrame}; reversals {f.Reversals.Count} [{string.Join(", ", f.Reversals)}]; " +
+                         $"the player's feet between {lowest:0.00} and {highest:0.00} of the height; a guard fights in {fights} frames, at most {worstGuardX:0.00} of the width off centre");
         Assert.Empty(f.Reversals);
+        Assert.True(lowest > 0.1f && highest < 0.8f, $"{level}: the player's feet reach {lowest:0.00} to {highest:0.00} of the frame's height");
+        Assert.True(worstGuardX < 0.45f, $"{level}: a fighting guard stands at the edge of the frame ({worstGuardX:0.00} off centre)");
         Assert.True(f.FastestCatchUp <= 1.6f * RunSpeed, $"{level}: the camera catches up at {f.FastestCatchUp:0.0} units/s at frame {f.FastestFrame}");
         Assert.True(f.LongestStill <= 0.65f, $"{level}: the camera stands still for {f.LongestStill:0.00} s while the player runs");
     }
@@ -71,7 +91,7 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
         Assert.Equal(12f, Measure(trace).FastestCatchUp, 2);
     }
 
-    private sealed record Figures(float LongestStill, int StillEnd, float FastestCatchUp, int FastestFrame, float FastestVertical, List<int> Reversals);
+    private sealed record Figures(float LongestStill, int StillEnd, float FastestCatchUp, int FastestFrame, float FastestVertical, float VerticalKick, int KickFrame, List<int> Reversals);
 
     /// <summary>
     /// Still: the camera's horizontal speed under 0.25 units/s while the player's is over half the run
@@ -82,7 +102,8 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
     private static Figures Measure(List<(Vector3 Camera, Vector3 Player)> trace)
     {
         float longest = 0f, run = 0f, fastest = 0f, vertical = 0f;
-        int fastestFrame = 0, stillEnd = 0;
+        int fastestFrame = 0, stillEnd = 0, kickFrame = 0;
+        float kick = 0f, previousY = float.NaN;
         var reversals = new List<int>();
         var previous = Vector2.Zero;
         var skip = 0;
@@ -95,6 +116,7 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
                 skip--;
                 run = 0f;
                 previous = Vector2.Zero;
+                previousY = float.NaN;
                 continue;
             }
 
@@ -122,10 +144,17 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
             }
 
             vertical = MathF.Max(vertical, MathF.Abs(d.Y));
+            if (!float.IsNaN(previousY) && MathF.Abs(d.Y - previousY) > kick)
+            {
+                kick = MathF.Abs(d.Y - previousY);
+                kickFrame = i + 1;
+            }
+
+            previousY = d.Y;
             if (previous.Length() > 1f && u.Length() > 1f && Vector2.Dot(previous, u) < 0f) reversals.Add(i + 1);
             previous = u;
         }
 
-        return new Figures(longest, stillEnd, fastest, fastestFrame, vertical, reversals);
+        return new Figures(longest, stillEnd, fastest, fastestFrame, vertical, kick, kickFrame, reversals);
     }
 }
