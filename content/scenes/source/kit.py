@@ -412,8 +412,15 @@ SKIES = {
     "autumn": {"body": "#FFE0A0", "clouds": "#FFF2E0", "near_range": "#8A6A4A", "far_range": "#B09070"},
     "storm": {"body": "#AEB6BE", "body_size": 10, "clouds": "#59616B", "near_range": "#4A5058", "far_range": "#6A727A"},
 }
+# Weather over a look: rain streaks around the camera and lightning that flashes the sky.
+WEATHER = {
+    "storm": {"rain": {"Count": 220, "Fall": [-2.5, -17, 0], "Color": "#C4D2E48C"},
+              "lightning": {"Seed": 7, "MinInterval": 4, "MaxInterval": 9, "FlashColor": "#DCE6FF"}},
+}
 for _name, _look in LOOKS.items():
     _look["sky"] = SKIES[_name]
+    if _name in WEATHER:
+        _look["weather"] = WEATHER[_name]
 
 
 # The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
@@ -482,7 +489,8 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
          "children": [body]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
         {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
-                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
+                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]
+                                             + weather_flash(look)},
         scenery_entity,
         backdrop,
         course_entity,
@@ -503,7 +511,23 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
     ]}
     if checkpoints:
         scene["entities"].append(checkpoints)
+    scene["entities"] += weather_rain(look)
     return scene
+
+
+def weather_flash(look):
+    """The look's lightning, as components of the atmosphere it flashes."""
+    w = look.get("weather") or {}
+    return [{"type": "Lightning", **w["lightning"]}] if "lightning" in w else []
+
+
+def weather_rain(look):
+    """The look's rain: one entity whose streaks follow the camera."""
+    w = look.get("weather") or {}
+    if "rain" not in w:
+        return []
+    return [{"name": "Rain", "components": [{"type": "MeshRenderer", "Material": "materials/effects/rain.json"},
+                                            {"type": "Rain", **w["rain"]}]}]
 
 
 def finish_along_x(x, floor=0.0):
