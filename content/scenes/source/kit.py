@@ -239,11 +239,15 @@ def scenery(length=None, corner_x=None):
     return {"name": "Scenery", "children": items}
 
 
-def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0):
-    """Water or a fall too deep: whoever enters it dies."""
-    return {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
-            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
-                           {"type": "DeathTrigger"}]}
+def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None):
+    """Water or a fall too deep: whoever enters it dies. Water gives the height of its surface as
+    `splash`, where a body that falls in throws up spray."""
+    e = {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+         "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
+                        {"type": "DeathTrigger"}]}
+    if splash is not None:
+        e["components"].append({"type": "Splash", "Effect": {"prefab": "prefabs/effects/splash"}, "Surface": splash})
+    return e
 
 
 def crate(name, x, floor):
