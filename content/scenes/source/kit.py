@@ -102,7 +102,7 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
             "name": name + " Grass",
             "position": [e["position"][0], round(y1 + 0.04, 4), e["position"][2]],
             "scale": [round(x1 - x0 + 0.04, 4), 0.08, round(z1 - z0 + 0.04, 4)],
-            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": MOSS, "Static": True}],
+            "components": [{"type": "MeshRenderer", "Shape": "Block", "Color": MOSS, "Static": True}],
         })
     return out
 
