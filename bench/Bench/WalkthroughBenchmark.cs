@@ -10,7 +10,10 @@ namespace Bench;
 /// a desktop run has (console, log file, the crash report's recent lines): bytes allocated per
 /// steady frame. Frames that load a scene, and the first second after each load, are left out.
 /// One round warms up (JIT, class-wide caches), then the quieter of two measured rounds counts.
-/// EMBERPATH_BENCH_FRAMES=1 also lists the frames that allocated.
+/// The frames that create entities or components (an effect pool growing the first time an
+/// effect shows, a health bar for a guard coming into sight, a burst's particles) are reported
+/// apart from the others, which should allocate nothing. EMBERPATH_BENCH_FRAMES=1 also lists the
+/// frames that allocated.
 /// </summary>
 public sealed class WalkthroughBenchmark : IBenchmark
 {
@@ -19,9 +22,18 @@ public sealed class WalkthroughBenchmark : IBenchmark
 
     public string Name => "walkthroughs";
 
-    internal readonly record struct Round(long Frames, long Counted, long Bytes, long MaxFrame, long MaxFrameAt, int AllocatingFrames, List<(long Frame, long Bytes)> Allocating)
+    internal sealed record Round(long Frames, long Counted, long Bytes, long MaxFrame, long MaxFrameAt, List<(long Frame, long Bytes, bool Creates)> Allocating)
     {
+        public long CreatingFrames { get; init; }
+
+        public long CreatingBytes { get; init; }
+
         public double BytesPerFrame => Counted == 0 ? 0 : Bytes / (double)Counted;
+
+        /// <summary>Over the frames that create no entity or component.</summary>
+        public double PlainBytesPerFrame => Counted - CreatingFrames == 0 ? 0 : (Bytes - CreatingBytes) / (double)(Counted - CreatingFrames);
+
+        public int PlainAllocatingFrames => Allocating.Count(a => !a.Creates);
     }
 
     public void Run()
@@ -36,8 +48,8 @@ public sealed class WalkthroughBenchmark : IBenchmark
             if (File.Exists(file)) scenes.Add(($"Level{n:D2}", file));
         }
 
-        double total = 0;
-        long counted = 0;
+        double total = 0, plainBytes = 0;
+        long counted = 0, plainFrames = 0;
         foreach (var (scene, file) in scenes)
         {
             Play(content, scene, file);
@@ -46,14 +58,17 @@ public sealed class WalkthroughBenchmark : IBenchmark
             var best = a.BytesPerFrame <= b.BytesPerFrame ? a : b;
             total += best.Bytes;
             counted += best.Counted;
-            Console.WriteLine($"  {scene}: {best.BytesPerFrame,8:F1} B/frame over {best.Counted} steady frames of {best.Frames}; {best.AllocatingFrames} frames allocate, the most {best.MaxFrame} B (frame {best.MaxFrameAt})");
+            plainBytes += best.Bytes - best.CreatingBytes;
+            plainFrames += best.Counted - best.CreatingFrames;
+            Console.WriteLine($"  {scene}: {best.BytesPerFrame,7:F1} B/frame over {best.Counted} steady frames of {best.Frames} (the most {best.MaxFrame} B, frame {best.MaxFrameAt}); " +
+                $"{best.CreatingFrames} frames create entities ({best.CreatingBytes} B), the other {best.Counted - best.CreatingFrames}: {best.PlainBytesPerFrame:F1} B/frame, {best.PlainAllocatingFrames} of them allocate");
             if (listFrames)
             {
-                foreach (var (frame, bytes) in best.Allocating) Console.WriteLine($"      frame {frame}: {bytes} B");
+                foreach (var (frame, bytes, creates) in best.Allocating) Console.WriteLine($"      frame {frame}: {bytes} B{(creates ? " (creates entities)" : "")}");
             }
         }
 
-        Console.WriteLine($"  all levels: {(counted == 0 ? 0 : total / counted):F1} B/frame");
+        Console.WriteLine($"  all levels: {(counted == 0 ? 0 : total / counted):F1} B/frame; {(plainFrames == 0 ? 0 : plainBytes / plainFrames):F1} B/frame over the frames that create nothing");
     }
 
     /// <summary>One play of a level's walkthrough in a fresh game, to a little past the last key.</summary>
@@ -80,16 +95,18 @@ public sealed class WalkthroughBenchmark : IBenchmark
             new Game.GameModule().Install(runtime);
             runtime.Scenes.LoadNow(scene);
 
-            var allocating = new List<(long, long)>();
-            long countedFrames = 0, bytes = 0, max = 0, maxAt = 0;
+            var allocating = new List<(long, long, bool)>();
+            long countedFrames = 0, bytes = 0, max = 0, maxAt = 0, creatingFrames = 0, creatingBytes = 0;
             var settleUntil = runtime.Clock.FrameCount + SettleFrames;
             while (runtime.Clock.FrameCount < lastFrame)
             {
                 var active = runtime.Scenes.Active;
                 var loading = runtime.Scenes.HasPendingLoad;
+                var created = EngineObject.CreatedCount;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Frame(1 / 60.0);
                 var used = GC.GetAllocatedBytesForCurrentThread() - before;
+                var creates = EngineObject.CreatedCount != created;
                 var frame = runtime.Clock.FrameCount;
                 if (loading || !ReferenceEquals(active, runtime.Scenes.Active))
                 {
@@ -100,8 +117,14 @@ public sealed class WalkthroughBenchmark : IBenchmark
                 if (frame <= settleUntil) continue;
                 countedFrames++;
                 bytes += used;
+                if (creates)
+                {
+                    creatingFrames++;
+                    creatingBytes += used;
+                }
+
                 if (used == 0) continue;
-                allocating.Add((frame, used));
+                allocating.Add((frame, used, creates));
                 if (used > max)
                 {
                     max = used;
@@ -109,7 +132,7 @@ public sealed class WalkthroughBenchmark : IBenchmark
                 }
             }
 
-            return new Round(runtime.Clock.FrameCount, countedFrames, bytes, max, maxAt, allocating.Count, allocating);
+            return new Round(runtime.Clock.FrameCount, countedFrames, bytes, max, maxAt, allocating) { CreatingFrames = creatingFrames, CreatingBytes = creatingBytes };
         }
         finally
         {
