@@ -102,7 +102,7 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
             "name": name + " Grass",
             "position": [e["position"][0], round(y1 + 0.04, 4), e["position"][2]],
             "scale": [round(x1 - x0 + 0.04, 4), 0.08, round(z1 - z0 + 0.04, 4)],
-            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": MOSS, "Static": True}],
+            "components": [{"type": "MeshRenderer", "Shape": "Block", "Color": MOSS, "Static": True}],
         })
     return out
 
@@ -239,11 +239,15 @@ def scenery(length=None, corner_x=None):
     return {"name": "Scenery", "children": items}
 
 
-def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0):
-    """Water or a fall too deep: whoever enters it dies."""
-    return {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
-            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
-                           {"type": "DeathTrigger"}]}
+def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None):
+    """Water or a fall too deep: whoever enters it dies. Water gives the height of its surface as
+    `splash`, where a body that falls in throws up spray."""
+    e = {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+         "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
+                        {"type": "DeathTrigger"}]}
+    if splash is not None:
+        e["components"].append({"type": "Splash", "Effect": {"prefab": "prefabs/effects/splash"}, "Surface": splash})
+    return e
 
 
 def crate(name, x, floor):
@@ -412,8 +416,15 @@ SKIES = {
     "autumn": {"body": "#FFE0A0", "clouds": "#FFF2E0", "near_range": "#8A6A4A", "far_range": "#B09070"},
     "storm": {"body": "#AEB6BE", "body_size": 10, "clouds": "#59616B", "near_range": "#4A5058", "far_range": "#6A727A"},
 }
+# Weather over a look: rain streaks around the camera and lightning that flashes the sky.
+WEATHER = {
+    "storm": {"rain": {"Count": 220, "Fall": [-2.5, -17, 0], "Color": "#C4D2E48C"},
+              "lightning": {"Seed": 7, "MinInterval": 4, "MaxInterval": 9, "FlashColor": "#DCE6FF"}},
+}
 for _name, _look in LOOKS.items():
     _look["sky"] = SKIES[_name]
+    if _name in WEATHER:
+        _look["weather"] = WEATHER[_name]
 
 
 # The follow camera's tuning. A narrow dead zone (the player leaves it after a couple of steps) and a
@@ -490,7 +501,8 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
          "children": [body]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
         {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
-                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
+                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]
+                                             + weather_flash(look)},
         scenery_entity,
         backdrop,
         course_entity,
@@ -511,7 +523,23 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
     ]}
     if checkpoints:
         scene["entities"].append(checkpoints)
+    scene["entities"] += weather_rain(look)
     return scene
+
+
+def weather_flash(look):
+    """The look's lightning, as components of the atmosphere it flashes."""
+    w = look.get("weather") or {}
+    return [{"type": "Lightning", **w["lightning"]}] if "lightning" in w else []
+
+
+def weather_rain(look):
+    """The look's rain: one entity whose streaks follow the camera."""
+    w = look.get("weather") or {}
+    if "rain" not in w:
+        return []
+    return [{"name": "Rain", "components": [{"type": "MeshRenderer", "Material": "materials/effects/rain.json"},
+                                            {"type": "Rain", **w["rain"]}]}]
 
 
 def finish_along_x(x, floor=0.0):
