@@ -34,6 +34,10 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
         var last = File.ReadLines(file).Where(l => l.Length > 0 && char.IsDigit(l[0])).Max(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture));
         var trace = new List<(Vector3 Camera, Vector3 Player)>(last);
         var fights = 0;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        var wallLeft = 0;
+        float wallWay = 0f, swing = 0f;
+        Vector3 wallCamera = default, wallPlayer = player.Transform.Position;
         float lowest = 1f, highest = 0f;
         var worstGuardX = 0f;
         for (var frame = 1; frame <= last; frame++)
@@ -42,6 +46,24 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
             if (!player.IsAlive() || Camera.Main is not { } cam) break;
             trace.Add((cam.Transform.Position, player.Transform.Position));
             var seen = cam.WorldToViewportPoint(player.Transform.Position);
+
+            // A wall jump: how far the camera swings back, within 1.5 s, from where it stood when the
+            // player left the wall (back: against the way the player ran into it).
+            var along = Vector3.Dot(player.Transform.Position - wallPlayer, cam.Transform.Right) / Dt;
+            wallPlayer = player.Transform.Position;
+            if (motor.IsOnWall)
+            {
+                wallLeft = -1;
+                wallCamera = cam.Transform.Position;
+            }
+            else
+            {
+                if (wallLeft < 0) wallLeft = frame;
+                else if (MathF.Abs(along) > 1f && (wallLeft == 0 || frame - wallLeft > 90)) wallWay = MathF.Sign(along);
+            }
+
+            if (wallLeft > 0 && frame - wallLeft <= 90)
+                swing = MathF.Max(swing, -wallWay * Vector3.Dot(cam.Transform.Position - wallCamera, cam.Transform.Right));
             lowest = MathF.Min(lowest, seen.Y);
             highest = MathF.Max(highest, seen.Y);
             foreach (var guard in EnemyRoster.Of(g.Runtime).Enabled)
@@ -57,7 +79,7 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
         var f = Measure(trace);
         output.WriteLine($"{level}: still while running {f.LongestStill:0.00} s to frame {f.StillEnd}; catch-up {f.FastestCatchUp:0.0} units/s ({f.FastestCatchUp / RunSpeed:0.00}x) at frame {f.FastestFrame}; " +
                          $"vertical {f.FastestVertical:0.0} units/s, its largest change in a frame {f.VerticalKick:0.0} units/s at frame {f.KickFrame}; reversals {f.Reversals.Count} [{string.Join(", ", f.Reversals)}]; " +
-                         $"the player's feet between {lowest:0.00} and {highest:0.00} of the height; a guard fights in {fights} frames, at most {worstGuardX:0.00} of the width off centre");
+                         $"a wall jump swings it {swing:0.0} units back; the player's feet between {lowest:0.00} and {highest:0.00} of the height; a guard fights in {fights} frames, at most {worstGuardX:0.00} of the width off centre");
         Assert.Empty(f.Reversals);
         Assert.True(lowest > 0.1f && highest < 0.8f, $"{level}: the player's feet reach {lowest:0.00} to {highest:0.00} of the frame's height");
         Assert.True(worstGuardX < 0.45f, $"{level}: a fighting guard stands at the edge of the frame ({worstGuardX:0.00} off centre)");
