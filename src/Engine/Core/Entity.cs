@@ -269,6 +269,10 @@ public sealed class Entity : EngineObject
     public static Entity Instantiate(Entity original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Core.Runtime.Current.Instantiate(original, parent, position, rotation);
 
+    /// <summary>A switched-off copy (a pool's spare): no creation hook runs until it is first switched on.</summary>
+    public static Entity InstantiateInactive(Entity original) =>
+        Core.Runtime.Current.Instantiate(original, null, null, null, active: false);
+
     /// <summary>Destroys an entity or a component at the end of the frame, or after a delay in scaled seconds.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {

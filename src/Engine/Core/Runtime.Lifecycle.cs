@@ -182,9 +182,12 @@ public sealed partial class Runtime
 
     // ---- cloning ----
 
-    internal Entity Instantiate(Entity original, Transform? parent, Vector3? position, Quaternion? rotation)
+    internal Entity Instantiate(Entity original, Transform? parent, Vector3? position, Quaternion? rotation, bool active = true)
     {
         var clone = EntityCloner.Clone(original);
+
+        // An inactive copy joins the scene without a hook; it wakes when it is first switched on.
+        if (!active) clone.SetActiveUnchecked(false);
         if (parent is not null) clone.Transform.SetParent(parent, worldPositionStays: false);
         if (position is { } p) clone.Transform.Position = p;
         if (rotation is { } r) clone.Transform.Rotation = r;

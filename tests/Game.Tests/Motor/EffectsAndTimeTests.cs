@@ -86,6 +86,7 @@ public sealed class EffectsAndTimeTests
         using var g = new TestGame();
         var m = MotorWorld.Player(g, Vector3.Zero);
         var effects = m.GetComponent<CharacterEffects>()!;
+        g.Frame(); // the character starts, and the pool makes its spares
         effects.OnStep(Vector3.Zero);
         var all = new List<Entity>();
         g.Runtime.CollectEntities(all);
@@ -96,6 +97,23 @@ public sealed class EffectsAndTimeTests
         g.Runtime.CollectEntities(all);
         Assert.Equal(entities, all.Count);
         Assert.Equal(1, Count(g, "StepDust(Clone)"));
+    }
+
+    [Fact]
+    public void SparesMadeAsTheCharacterStarts_StayHidden_AndTheFirstStepsShowThem_WithoutCloning()
+    {
+        using var g = new TestGame();
+        var effects = MotorWorld.Player(g, Vector3.Zero).GetComponent<CharacterEffects>()!;
+        g.Frame();
+        var all = new List<Entity>();
+        g.Runtime.CollectEntities(all);
+        var entities = all.Count;
+        Assert.Equal(0, Count(g, "StepDust(Clone)"));
+        for (var i = 0; i < 5; i++) effects.OnStep(new Vector3(i, 0, 0));
+        Assert.Equal(5, Count(g, "StepDust(Clone)"));
+        all.Clear();
+        g.Runtime.CollectEntities(all);
+        Assert.Equal(entities, all.Count);
     }
 
     [Fact]

@@ -21,6 +21,13 @@ public sealed class WeaponEffects : Component
     /// <summary>Landed hits freeze the game for the hit's pause.</summary>
     public bool PerformPauses;
 
+    // Spares for the swings and hits of a few seconds' fighting (each stays EffectLifetime).
+    protected override void Start()
+    {
+        EffectPool.Prewarm(Attack, 8);
+        EffectPool.Prewarm(Hit, 4);
+    }
+
     public void OnHitTarget(Hit hit)
     {
         Spawn(Hit, hit.Position);

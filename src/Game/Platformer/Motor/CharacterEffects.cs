@@ -36,6 +36,16 @@ public sealed class CharacterEffects : Component
     internal Entity? _slide;
     internal int _slideCounter;
 
+    // Spares made as the character starts, about what a running, landing, fighting character keeps on show.
+    protected override void Start()
+    {
+        EffectPool.Prewarm(Step, 12);
+        EffectPool.Prewarm(SmallLand, 3);
+        EffectPool.Prewarm(BigLand, 2);
+        EffectPool.Prewarm(Hit, 3);
+        EffectPool.Prewarm(Slide, 1);
+    }
+
     public void OnLand(float velocity) => instantiate(velocity >= BigLandThreshold ? BigLand : SmallLand, Transform.Position);
 
     public void OnStep(Vector3 position) => instantiate(Step, position);

@@ -15,6 +15,9 @@ public sealed class EffectPool : RuntimeSystem
     private readonly List<(Entity Clone, Entity Template, double Until)> _live = [];
     private readonly Dictionary<Entity, Entity> _held = new(ReferenceEqualityComparer.Instance);
 
+    // Spares made ahead (never shown yet): the first showing wakes one exactly as a fresh copy wakes.
+    private readonly HashSet<Entity> _spares = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Shows a clone of <paramref name="template"/> at <paramref name="position"/> for <paramref name="lifetime"/> scaled seconds.</summary>
     public static Entity? Spawn(Entity? template, Vector3 position, float lifetime)
     {
@@ -22,6 +25,27 @@ public sealed class EffectPool : RuntimeSystem
         var runtime = Runtime.Current;
         var pool = runtime.GetSystem<EffectPool>() ?? runtime.AddSystem(new EffectPool());
         return pool.Show(template, position, lifetime);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> switched-off clones of a template not cloned yet, so that a
+    /// fight or a run does not grow the pool (a clone costs an allocation) while it plays. Spares
+    /// lie under every clone put away later, so they are taken only when a fresh copy would be.
+    /// </summary>
+    public static void Prewarm(Entity? template, int count)
+    {
+        if (template is null || count <= 0) return;
+        var runtime = Runtime.Current;
+        var pool = runtime.GetSystem<EffectPool>() ?? runtime.AddSystem(new EffectPool());
+        if (pool.Knows(template)) return;
+        var stack = pool._free[template] = new Stack<Entity>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var clone = Entity.InstantiateInactive(template);
+            clone.Transform.SetParent(null);
+            pool._spares.Add(clone);
+            stack.Push(clone);
+        }
     }
 
     /// <summary>Shows a clone that stays until <see cref="Release"/> (a slide effect that follows its character).</summary>
@@ -49,6 +73,18 @@ public sealed class EffectPool : RuntimeSystem
         pool._live.Add((clone, template, pool.Runtime.Clock.TimeAsDouble + delay));
     }
 
+    /// <summary>Whether a clone of the template has been made already (shown, held or put away).</summary>
+    private bool Knows(Entity template)
+    {
+        if (_free.ContainsKey(template) || _held.ContainsValue(template)) return true;
+        foreach (var (_, t, _) in _live)
+        {
+            if (ReferenceEquals(t, template)) return true;
+        }
+
+        return false;
+    }
+
     private Entity Show(Entity template, Vector3 position, float lifetime)
     {
         var clone = Take(template, position);
@@ -72,6 +108,11 @@ public sealed class EffectPool : RuntimeSystem
         {
             clone = Entity.Instantiate(template);
             clone.Transform.SetParent(null);
+        }
+        else if (_spares.Remove(clone))
+        {
+            // A fresh copy wakes where the template stands and is moved after.
+            clone.SetActive(true);
         }
 
         clone.Transform.Position = position;
@@ -105,5 +146,6 @@ public sealed class EffectPool : RuntimeSystem
         _live.Clear();
         _free.Clear();
         _held.Clear();
+        _spares.Clear();
     }
 }
