@@ -102,7 +102,7 @@ def box(name, x0, x1, y0, y1, z0=NEAR, z1=2.0, color=None, collider=True, grass=
             "name": name + " Grass",
             "position": [e["position"][0], round(y1 + 0.04, 4), e["position"][2]],
             "scale": [round(x1 - x0 + 0.04, 4), 0.08, round(z1 - z0 + 0.04, 4)],
-            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": MOSS, "Static": True}],
+            "components": [{"type": "MeshRenderer", "Shape": "Block", "Color": MOSS, "Static": True}],
         })
     return out
 
@@ -239,11 +239,15 @@ def scenery(length=None, corner_x=None):
     return {"name": "Scenery", "children": items}
 
 
-def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0):
-    """Water or a fall too deep: whoever enters it dies."""
-    return {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
-            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
-                           {"type": "DeathTrigger"}]}
+def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None):
+    """Water or a fall too deep: whoever enters it dies. Water gives the height of its surface as
+    `splash`, where a body that falls in throws up spray."""
+    e = {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
+         "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
+                        {"type": "DeathTrigger"}]}
+    if splash is not None:
+        e["components"].append({"type": "Splash", "Effect": {"prefab": "prefabs/effects/splash"}, "Surface": splash})
+    return e
 
 
 def crate(name, x, floor):
@@ -423,17 +427,31 @@ GRADES = {
     "autumn": {"GradeLift": [0.03, 0.02, 0.0], "GradeGamma": [1.0, 0.99, 0.95], "GradeGain": [1.05, 1.0, 0.9]},
     "storm": {"GradeLift": [0.03, 0.035, 0.045], "GradeGamma": [0.95, 0.96, 0.98], "GradeGain": [0.95, 0.98, 1.02]},
 }
+# Weather over a look: rain streaks around the camera and lightning that flashes the sky.
+WEATHER = {
+    "storm": {"rain": {"Count": 220, "Fall": [-2.5, -17, 0], "Color": "#C4D2E48C"},
+              "lightning": {"Seed": 7, "MinInterval": 4, "MaxInterval": 9, "FlashColor": "#DCE6FF"}},
+}
 for _name, _look in LOOKS.items():
     _look["sky"] = SKIES[_name]
     _look["atmosphere"].update(GRADES[_name])
+    if _name in WEATHER:
+        _look["weather"] = WEATHER[_name]
 
 
-# The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
+# The follow camera's tuning. A narrow dead zone (the player leaves it after a couple of steps) and a
 # slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
-# never stands still and then lurches; tall vertical margins leave most jumps alone; a slower
-# turn eases the corners.
-CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 1.0,
-          "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
+# never stands still long and then lurches. Past the tall vertical margins the camera closes in at a
+# rate instead of at once, so it picks up a jump's or a fall's speed over a few frames. At a corner
+# the turn works up to its rate over two seconds and then turns slowly, so the swing round the player
+# starts from rest (no frame where the camera jumps from following one way to swinging the other) and
+# stays under the same speed.
+CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 0.8, "TurnEase": 2, "VerticalFollow": 6,
+          "Borders": {"Left": 0.45, "Right": 0.45, "Top": 0.3, "Bottom": 0.25}}
+
+# While a guard fights the player the camera stands back a little, so both stay in the frame; the
+# slow zoom keeps its own movement well under the run speed.
+FIGHT_FRAMING = {"FightZoom": 1.15, "ZoomSpeed": 0.8, "Reach": 9}
 
 
 def sky(look, x0, x1):
@@ -490,11 +508,13 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
              {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
+             {"type": "FightFraming", **FIGHT_FRAMING},
              {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}],
          "children": [body]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},
         {"name": "Atmosphere", "components": [{"type": "Atmosphere", **look["atmosphere"],
-                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]},
+                                               "HeightFog": True, "HeightFogTop": -4.5, "HeightFogBottom": FLOOR + 1}]
+                                             + weather_flash(look)},
         scenery_entity,
         backdrop,
         course_entity,
@@ -515,7 +535,23 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
     ]}
     if checkpoints:
         scene["entities"].append(checkpoints)
+    scene["entities"] += weather_rain(look)
     return scene
+
+
+def weather_flash(look):
+    """The look's lightning, as components of the atmosphere it flashes."""
+    w = look.get("weather") or {}
+    return [{"type": "Lightning", **w["lightning"]}] if "lightning" in w else []
+
+
+def weather_rain(look):
+    """The look's rain: one entity whose streaks follow the camera."""
+    w = look.get("weather") or {}
+    if "rain" not in w:
+        return []
+    return [{"name": "Rain", "components": [{"type": "MeshRenderer", "Material": "materials/effects/rain.json"},
+                                            {"type": "Rain", **w["rain"]}]}]
 
 
 def finish_along_x(x, floor=0.0):

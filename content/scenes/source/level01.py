@@ -42,14 +42,14 @@ def course():
     # 8. The river: too wide to jump; a lift rises from the water to carry you over.
     c += kit.water("River", CORNER_X - 3, CORNER_X + 3, -2.6, -2.3, -28, -14)
     c += kit.ground("River Bed", CORNER_X - 3, CORNER_X + 3, top=-3.0, z0=-28, z1=-14)
-    c.append(kit.death_volume("River Water", CORNER_X - 3, CORNER_X + 3, -3.0, -2.2, -28, -14))
+    c.append(kit.death_volume("River Water", CORNER_X - 3, CORNER_X + 3, -3.0, -2.2, -28, -14, splash=-2.3))
     c.append(kit.lift("Lift", CORNER_X, -21.5, -0.6, 2.2))
     # 9. The lever: pull it to lower the bridge over the moat and raise the gate.
     c += kit.ground("Lever Bank", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-34, z1=-28)
     c += kit.lever("Lever", CORNER_X + 1.2, 2.2, -31)
     c += kit.ground("Moat", CORNER_X - 3, CORNER_X + 3, top=-2.5, z0=-44, z1=-34)
     c += kit.water("Moat Water", CORNER_X - 3, CORNER_X + 3, -1.8, -1.5, -44, -34)
-    c.append(kit.death_volume("Moat Drowning", CORNER_X - 3, CORNER_X + 3, -2.5, -1.6, -44, -34))
+    c.append(kit.death_volume("Moat Drowning", CORNER_X - 3, CORNER_X + 3, -2.5, -1.6, -44, -34, splash=-1.5))
     c += kit.box("Bridge", CORNER_X - 1.5, CORNER_X + 1.5, 1.9, 2.2, -44.2, -33.8, color="#8A5A32", active=False, static=False)
     c += kit.ground("Castle Yard", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-70, z1=-44)
     c += kit.box("Gate", CORNER_X - 3, CORNER_X + 3, 2.2, 6.2, -49, -48.4, color="#5E4630", static=False)

@@ -29,7 +29,7 @@ def course():
     # A cold river along the second arm, crossed on stones.
     c += kit.water("River", CX - 3, CX + 3, -2.6, -2.3, -27, -12)
     c += g("River Bed", CX - 3, CX + 3, top=-3.0, z0=-27, z1=-12)
-    c.append(kit.death_volume("River Water", CX - 3, CX + 3, -3.0, -2.2, -27, -12))
+    c.append(kit.death_volume("River Water", CX - 3, CX + 3, -3.0, -2.2, -27, -12, splash=-2.3))
     for i, z1 in enumerate((-13.5, -18.0, -22.5)):
         c += kit.box(f"Stone {i}", CX - 1.5, CX + 1.5, -3.0, 2.0, z0=z1 - 3.0, z1=z1, color="#8C877F", grass=True)
     c += g("Far Bank", CX - 3, CX + 3, top=2.0, z0=-50, z1=-27)

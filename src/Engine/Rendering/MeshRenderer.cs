@@ -35,7 +35,10 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>The mesh that will be drawn: the run-time mesh, else the built-in shape, else none.</summary>
-    public Mesh? DrawnMesh => _mesh ?? PrimitiveMeshes.Get(Shape);
+    public Mesh? DrawnMesh => _mesh ?? (Shape == PrimitiveShape.Block ? ShadedBlock : null) ?? PrimitiveMeshes.Get(Shape);
+
+    /// <summary>A block's own mesh, for its size and the blocks around it (set once by the render system).</summary>
+    internal Mesh? ShadedBlock { get; set; }
 
     /// <summary>The run-time mesh, made empty on first use (ribbons and other generated geometry).</summary>
     public Mesh GetOrCreateMesh() => _mesh ??= new Mesh(Entity.Name);

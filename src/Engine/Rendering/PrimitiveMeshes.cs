@@ -28,7 +28,8 @@ public enum PrimitiveShape
 
     /// <summary>
     /// A 1 × 1 × 1 centred block of scenery: its top edges chamfered and its sides shaded in the
-    /// vertex colours, light at the top and darker toward the foot, where faces meet the ground.
+    /// vertex colours, light at the top and darker toward the foot; a renderer's own block keeps
+    /// its chamfer a fixed size and darkens where it meets other blocks (<see cref="BlockShading"/>).
     /// </summary>
     Block = 7,
 
@@ -48,7 +49,7 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> s_cylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 24)));
     private static readonly Lazy<Mesh> s_plane = new(() => Freeze(BuildPlane(10f, 10)));
     private static readonly Lazy<Mesh> s_quad = new(() => Freeze(BuildQuad()));
-    private static readonly Lazy<Mesh> s_block = new(() => Freeze(BuildBlock()));
+    private static readonly Lazy<Mesh> s_block = new(BuildBlock);
     private static readonly Lazy<Mesh> s_cone = new(() => Freeze(BuildCone(0.5f, 1f, 12)));
     private static readonly Lazy<Mesh> s_rock = new(() => Freeze(BuildRock()));
     private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 14, 10)));
@@ -108,73 +109,8 @@ public static class PrimitiveMeshes
         return b.Build();
     }
 
-    /// <summary>Brightness of a block's side at height y (-0.5 foot to 0.5 top): a light band under the top, shade toward the foot.</summary>
-    private static float BlockShade(float y) => y >= 0.45f ? 1f : y >= 0.3f ? 0.93f : 0.5f + (0.43f * (y + 0.5f) / 0.8f);
-
-    private static Mesh BuildBlock()
-    {
-        const float c = 0.015f; // the chamfer, in the block's own units
-        var b = new MeshBuilder("Block");
-        float[] rows = [-0.5f, -0.1f, 0.3f, 0.5f - c];
-
-        // The four sides, each in bands so the shade runs down it.
-        Span<Vector3> sides = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in sides)
-        {
-            var right = Vector3.Cross(Vector3.UnitY, -n);
-            var start = b.Count;
-            foreach (var y in rows)
-            {
-                var shade = new Color(BlockShade(y), BlockShade(y), BlockShade(y));
-                b.Add((n * 0.5f) - (right * 0.5f) + new Vector3(0, y, 0), n, new Vector2(0, 0.5f - y), shade);
-                b.Add((n * 0.5f) + (right * 0.5f) + new Vector3(0, y, 0), n, new Vector2(1, 0.5f - y), shade);
-            }
-
-            for (var r = 0; r + 1 < rows.Length; r++) b.Quad(start + (2 * r), start + (2 * r) + 1, start + (2 * r) + 3, start + (2 * r) + 2);
-
-            // The chamfer: from the side's top row in to the top face.
-            var tilt = Vector3.Normalize(n + Vector3.UnitY);
-            var i = b.Count;
-            var light = new Color(1f, 1f, 1f);
-            b.Add((n * 0.5f) - (right * (0.5f - c)) + new Vector3(0, 0.5f - c, 0), tilt, new Vector2(0, c), light);
-            b.Add((n * 0.5f) + (right * (0.5f - c)) + new Vector3(0, 0.5f - c, 0), tilt, new Vector2(1, c), light);
-            b.Add((n * (0.5f - c)) + (right * (0.5f - c)) + new Vector3(0, 0.5f, 0), tilt, new Vector2(1, 0), light);
-            b.Add((n * (0.5f - c)) - (right * (0.5f - c)) + new Vector3(0, 0.5f, 0), tilt, new Vector2(0, 0), light);
-            b.Quad(i, i + 1, i + 2, i + 3);
-        }
-
-        // The four top corners, where two chamfers meet.
-        for (var k = 0; k < 4; k++)
-        {
-            var sx = (k & 1) == 0 ? -1f : 1f;
-            var sz = (k & 2) == 0 ? -1f : 1f;
-            var n = Vector3.Normalize(new Vector3(sx, 1, sz));
-            var i = b.Count;
-            var light = new Color(1f, 1f, 1f);
-            b.Add(new Vector3(sx * 0.5f, 0.5f - c, sz * 0.5f), n, Vector2.Zero, light);
-            b.Add(new Vector3(sx * 0.5f, 0.5f - c, sz * (0.5f - c)), n, Vector2.Zero, light);
-            b.Add(new Vector3(sx * (0.5f - c), 0.5f, sz * (0.5f - c)), n, Vector2.Zero, light);
-            b.Add(new Vector3(sx * (0.5f - c), 0.5f - c, sz * 0.5f), n, Vector2.Zero, light);
-            b.Quad(i, i + 1, i + 2, i + 3);
-        }
-
-        // The top, inset by the chamfer, and the bottom.
-        var top = b.Count;
-        var white = new Color(1f, 1f, 1f);
-        b.Add(new Vector3(-0.5f + c, 0.5f, -0.5f + c), Vector3.UnitY, new Vector2(0, 1), white);
-        b.Add(new Vector3(0.5f - c, 0.5f, -0.5f + c), Vector3.UnitY, new Vector2(1, 1), white);
-        b.Add(new Vector3(0.5f - c, 0.5f, 0.5f - c), Vector3.UnitY, new Vector2(1, 0), white);
-        b.Add(new Vector3(-0.5f + c, 0.5f, 0.5f - c), Vector3.UnitY, new Vector2(0, 0), white);
-        b.Quad(top, top + 1, top + 2, top + 3);
-        var bottom = b.Count;
-        var dark = new Color(0.45f, 0.45f, 0.45f);
-        b.Add(new Vector3(-0.5f, -0.5f, -0.5f), -Vector3.UnitY, new Vector2(0, 0), dark);
-        b.Add(new Vector3(0.5f, -0.5f, -0.5f), -Vector3.UnitY, new Vector2(1, 0), dark);
-        b.Add(new Vector3(0.5f, -0.5f, 0.5f), -Vector3.UnitY, new Vector2(1, 1), dark);
-        b.Add(new Vector3(-0.5f, -0.5f, 0.5f), -Vector3.UnitY, new Vector2(0, 1), dark);
-        b.Quad(bottom, bottom + 1, bottom + 2, bottom + 3);
-        return b.Build();
-    }
+    /// <summary>The block of a unit size with nothing around it; each renderer gets its own, see <see cref="BlockShading"/>.</summary>
+    private static Mesh BuildBlock() => BlockShading.Build(Vector3.One, -0.5f, BlockShading.Contacts.None);
 
     private static Mesh BuildCone(float radius, float height, int segments)
     {

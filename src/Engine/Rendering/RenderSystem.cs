@@ -73,6 +73,16 @@ public sealed class RenderSystem : RuntimeSystem
         }
     }
 
+    private int _shadedVersion = -1;
+
+    /// <summary>Blocks that appeared this frame get their own chamfer and occlusion before anything is drawn.</summary>
+    protected internal override void EndFrame()
+    {
+        if (_shadedVersion == RendererSetVersion) return;
+        _shadedVersion = RendererSetVersion;
+        BlockShading.ShadeNew(_renderers);
+    }
+
     internal void Add(Camera c) => _cameras.Add(c);
 
     internal void Remove(Camera c) => _cameras.Remove(c);

@@ -25,6 +25,7 @@ public static class GameSounds
         new(ClickSound),
         new(WinSting),
         new(LoseSting),
+        new(SplashSound),
     ];
 
     public static AudioClip Clip(EffectSoundKind kind) => s_clips[(int)kind].Value;
@@ -189,5 +190,18 @@ public static class GameSounds
         }
 
         return Make("lose", b, 0.8f);
+    }
+
+    /// <summary>A body hitting water: a soft burst of bright noise over a falling bloop, then a few drops.</summary>
+    private static AudioClip SplashSound()
+    {
+        var b = new float[Samples(0.6f)];
+        Noise(b, 0, 0.45f, 0.8f, 9f, 0.55f, 0x5F1A5u, attack: 0.012f);
+        Noise(b, 0, 0.2f, 0.5f, 25f, 0.15f, 0xB0B0u);
+        Note(b, 0, 0.18f, Wave.Sine, 240f, 90f, 0.7f, decay: 14f, attack: 0.003f);
+        Note(b, Samples(0.16f), 0.06f, Wave.Sine, 900f, 1400f, 0.25f, decay: 50f);
+        Note(b, Samples(0.27f), 0.05f, Wave.Sine, 1100f, 1700f, 0.18f, decay: 60f);
+        Note(b, Samples(0.36f), 0.05f, Wave.Sine, 800f, 1250f, 0.12f, decay: 60f);
+        return Make("splash", b, 0.8f);
     }
 }

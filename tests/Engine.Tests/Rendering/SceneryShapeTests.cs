@@ -42,3 +42,74 @@ public sealed class SceneryShapeTests
         Assert.True(foot < 0.6f, $"foot {foot}");
     }
 }
+
+/// <summary>Blocks in a scene: a chamfer of one size in the world, and shade where blocks meet.</summary>
+public sealed class BlockShadingTests
+{
+    private static MeshRenderer Block(global::Tests.Shared.TestGame g, string name, float x0, float x1, float y0, float y1, float z0 = -1.2f, float z1 = 3f)
+    {
+        var e = g.Spawn(name);
+        e.Transform.Position = new Vector3((x0 + x1) / 2, (y0 + y1) / 2, (z0 + z1) / 2);
+        e.Transform.LocalScale = new Vector3(x1 - x0, y1 - y0, z1 - z0);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Block;
+        r.Static = true;
+        return r;
+    }
+
+    /// <summary>The world position and brightness of each vertex of a renderer's block.</summary>
+    private static List<(Vector3 P, float Shade, Vector3 N)> World(MeshRenderer r)
+    {
+        var m = r.DrawnMesh!;
+        var world = r.Transform.LocalToWorldMatrix;
+        var list = new List<(Vector3, float, Vector3)>();
+        for (var i = 0; i < m.VertexCount; i++) list.Add((Vector3.Transform(m.VertexSpan[i], world), m.ColorSpan[i].R, m.NormalSpan[i]));
+        return list;
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(16f)]
+    public void TheChamferIsTheSameSizeInTheWorld_HoweverTallTheBlock(float height)
+    {
+        using var g = new global::Tests.Shared.TestGame(withGame: false);
+        var r = Block(g, "Pillar", 0, 3, 0, height);
+        g.Frame();
+        Assert.NotSame(PrimitiveMeshes.Get(PrimitiveShape.Block), r.DrawnMesh);
+
+        // The side rows end where the chamfer starts, a bevel below the top, and the top is inset by a bevel.
+        var side = World(r).Where(v => v.N.X > 0.99f).Max(v => v.P.Y);
+        Assert.Equal(height - BlockShading.Bevel, side, 3);
+        var topInset = World(r).Where(v => v.N.Y > 0.99f).Max(v => v.P.X);
+        Assert.Equal(3f - BlockShading.Bevel, topInset, 3);
+    }
+
+    [Fact]
+    public void WhereLowGroundMeetsATallBlock_TheCornerDarkens_AndNowhereElse()
+    {
+        using var g = new global::Tests.Shared.TestGame(withGame: false);
+        var low = Block(g, "Low", 0, 4, -14, 0);
+        var grass = Block(g, "Low Grass", -0.02f, 4.02f, 0, 0.08f, -1.22f, 3.02f);
+        var tall = Block(g, "Tall", 4, 8, -14, 5.5f);
+        g.Frame();
+
+        // The tall block's side toward the low ground: dark just over the grass, as lit as ever higher up.
+        var wall = World(tall).Where(v => v.N.X < -0.99f).ToList();
+        var foot = wall.Where(v => MathF.Abs(v.P.Y - 0.08f) < 0.01f).Min(v => v.Shade);
+        var high = wall.Where(v => v.P.Y > 1.5f && v.P.Y < 3f).Select(v => v.Shade).DefaultIfEmpty(1f).Min();
+        var plain = World(tall).Where(v => v.N.X > 0.99f).Where(v => MathF.Abs(v.P.Y - 0.08f) < 0.5f).Select(v => v.Shade).DefaultIfEmpty(1f).Min();
+        Assert.True(foot < 0.5f, $"foot of the wall {foot}");
+        Assert.True(high > foot + 0.15f, $"higher up {high}");
+        Assert.True(plain > foot + 0.1f, $"the far side, with nothing at its foot {plain}");
+
+        // The grass darkens along the wall's foot, not in the middle nor at its far end.
+        var top = World(grass).Where(v => v.N.Y > 0.99f).ToList();
+        Assert.True(top.Where(v => v.P.X > 3.9f).Max(v => v.Shade) < 0.7f);
+        Assert.Equal(1f, top.Where(v => v.P.X < 0.1f).Min(v => v.Shade));
+        Assert.Equal(1f, top.Where(v => v.P.X > 0.3f && v.P.X < 3.7f).Min(v => v.Shade));
+
+        // Nothing higher beside the tall block: its own top stays light.
+        Assert.Equal(1f, World(tall).Where(v => v.N.Y > 0.99f).Min(v => v.Shade));
+        Assert.NotNull(low.DrawnMesh);
+    }
+}

@@ -20,6 +20,7 @@ public enum EffectSoundKind
     Click = 10,
     Win = 11,
     Lose = 12,
+    Splash = 13,
 }
 
 /// <summary>
