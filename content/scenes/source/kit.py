@@ -416,6 +416,17 @@ SKIES = {
     "autumn": {"body": "#FFE0A0", "clouds": "#FFF2E0", "near_range": "#8A6A4A", "far_range": "#B09070"},
     "storm": {"body": "#AEB6BE", "body_size": 10, "clouds": "#59616B", "near_range": "#4A5058", "far_range": "#6A727A"},
 }
+# Each look's colour grade over the whole world (lift raises the blacks, gain scales the whites,
+# gamma above 1 lifts the middle tones), per channel.
+GRADES = {
+    "noon": {"GradeLift": [0.015, 0.015, 0.025], "GradeGamma": [1.02, 1.02, 1.0], "GradeGain": [1.03, 1.02, 0.98]},
+    "evening": {"GradeLift": [0.035, 0.015, 0.03], "GradeGamma": [1.0, 0.98, 0.96], "GradeGain": [1.06, 0.99, 0.9]},
+    "morning": {"GradeLift": [0.02, 0.03, 0.045], "GradeGamma": [1.05, 1.05, 1.04], "GradeGain": [0.99, 1.0, 1.03]},
+    "dusk": {"GradeLift": [0.045, 0.02, 0.06], "GradeGamma": [1.0, 0.97, 1.0], "GradeGain": [1.03, 0.95, 1.0]},
+    "night": {"GradeLift": [0.01, 0.02, 0.05], "GradeGamma": [0.95, 1.0, 1.08], "GradeGain": [0.9, 0.96, 1.1]},
+    "autumn": {"GradeLift": [0.03, 0.02, 0.0], "GradeGamma": [1.0, 0.99, 0.95], "GradeGain": [1.05, 1.0, 0.9]},
+    "storm": {"GradeLift": [0.03, 0.035, 0.045], "GradeGamma": [0.95, 0.96, 0.98], "GradeGain": [0.95, 0.98, 1.02]},
+}
 # Weather over a look: rain streaks around the camera and lightning that flashes the sky.
 WEATHER = {
     "storm": {"rain": {"Count": 220, "Fall": [-2.5, -17, 0], "Color": "#C4D2E48C"},
@@ -423,6 +434,7 @@ WEATHER = {
 }
 for _name, _look in LOOKS.items():
     _look["sky"] = SKIES[_name]
+    _look["atmosphere"].update(GRADES[_name])
     if _name in WEATHER:
         _look["weather"] = WEATHER[_name]
 
