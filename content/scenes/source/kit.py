@@ -522,12 +522,19 @@ for _name, _look in LOOKS.items():
         _look["weather"] = WEATHER[_name]
 
 
-# The follow camera's tuning. A narrow dead zone (the player leaves it after a few steps) and a
+# The follow camera's tuning. A narrow dead zone (the player leaves it after a couple of steps) and a
 # slowly growing side weight keep the catch-up under about 1.5 times the run speed, so the camera
-# never stands still and then lurches; tall vertical margins leave most jumps alone; a slower
-# turn eases the corners.
-CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 1.0,
-          "Borders": {"Left": 0.42, "Right": 0.42, "Top": 0.3, "Bottom": 0.25}}
+# never stands still long and then lurches. Past the tall vertical margins the camera closes in at a
+# rate instead of at once, so it picks up a jump's or a fall's speed over a few frames. At a corner
+# the turn works up to its rate over two seconds and then turns slowly, so the swing round the player
+# starts from rest (no frame where the camera jumps from following one way to swinging the other) and
+# stays under the same speed.
+CAMERA = {"Distance": 13, "TargetOffset": [0.5, -2, 0], "ShiftSpeed": 0.05, "TurnSpeed": 0.8, "TurnEase": 2, "VerticalFollow": 6,
+          "Borders": {"Left": 0.45, "Right": 0.45, "Top": 0.3, "Bottom": 0.25}}
+
+# While a guard fights the player the camera stands back a little, so both stay in the frame; the
+# slow zoom keeps its own movement well under the run speed.
+FIGHT_FRAMING = {"FightZoom": 1.15, "ZoomSpeed": 0.8, "Reach": 9}
 
 
 def sky(look, x0, x1):
@@ -584,6 +591,7 @@ def level_scene(course_entity, scenery_entity, look=SUNNY):
              {"type": "Camera", "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 400},
              {"type": "AudioListener"},
              {"type": "PlatformerCamera", "Target": "Player", **CAMERA},
+             {"type": "FightFraming", **FIGHT_FRAMING},
              {"type": "SeeThrough", "Target": "Player", "Height": 1.1, "Radius": 0.9, "Margin": 0.7}],
          "children": [body]},
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", **look["sun"]}]},

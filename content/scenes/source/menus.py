@@ -49,7 +49,7 @@ def main_menu():
              "components": [rt((0, 1), (20, -24), (400, 30), pivot=(0, 0.5)),
                             {"type": "Text", "Value": "", "FontSize": 20, "Alignment": "MiddleLeft", "Color": "#FFF4E0B0", "RaycastTarget": False},
                             {"type": "UiTextVersion", "VersionStyle": "Full"}]},
-            panel("Settings", rt((0.5, 0.5), (0, 40), (520, 300)), active=False, children=[
+            panel("Settings", rt((0.5, 0.5), (0, 40), (520, 300)), color="#1A1410FA", active=False, children=[
                 text("Heading", "Settings", 40, rt((0.5, 0), (0, 50), (480, 60))),
                 text("Body", "Sound and controls are set for you.\nMore to come.", 24, rt((0.5, 0), (0, 140), (480, 90)), bold=False),
                 button("Close", "CLOSE", rt((0.5, 1), (0, -50), (200, 56)), "Menu/Settings", "SetActive", color="#B8433CE6", size=24),
@@ -63,7 +63,8 @@ def main_menu():
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
          "components": [{"type": "Camera", "FieldOfView": 50, "FarClipPlane": 400}, {"type": "AudioListener"}]},
         *scenery_backdrop(),
-        {"prefab": "prefabs/rig/humanoid", "name": "Hero", "position": [3.2, 0, -1], "rotation": [0, 210, 0]},
+        {"prefab": "prefabs/rig/humanoid", "name": "Hero", "position": [3.2, 0, -1], "rotation": [0, 210, 0],
+         "components": [{"type": "CharacterModel", "Look": "Hero"}]},
         menu,
     ]}
 

@@ -41,7 +41,22 @@ public sealed class PlatformerCamera : Component
     public float Distance = 10;
     public float Zoom = 1;
     public float TurnSpeed = 2;
+
+    /// <summary>
+    /// Seconds over which a turn works up to its full rate once the path direction changes (0: at once).
+    /// A turn at full rate from its first frame swings the camera round the target at speed and, where it
+    /// was following the other way, reverses it in one frame.
+    /// </summary>
+    public float TurnEase;
     public CameraBorders Borders = new(0.3f, 0.3f, 0.4f, 0.4f);
+
+    /// <summary>
+    /// Rate (per second) at which the camera closes on a target past the top or bottom margin (0: the
+    /// target lands on the margin line in the same frame). At once, the camera goes from still to the
+    /// target's full rising or falling speed between two frames; at a rate it picks that speed up
+    /// over a few frames, and the target overshoots the line by its speed over the rate.
+    /// </summary>
+    public float VerticalFollow;
 
     private Camera? _camera;
     private float _zoomTarget = 1;
@@ -54,6 +69,11 @@ public sealed class PlatformerCamera : Component
     private float _side;
     private bool _isUsingSide;
     private float _sideTimeout;
+    private float _turnGoal = float.NaN;
+    private float _turnRamp = 1f;
+
+    /// <summary>The zoom the camera is easing toward.</summary>
+    public float ZoomTarget => _zoomTarget;
 
     public void ZoomTo(float target, float speed)
     {
@@ -73,6 +93,8 @@ public sealed class PlatformerCamera : Component
         }
 
         _orientation = MathUtil.Heading(angle - 90f);
+        _turnGoal = angle;
+        _turnRamp = 1f;
         StoreOffset();
     }
 
@@ -84,7 +106,15 @@ public sealed class PlatformerCamera : Component
         var dt = Time.DeltaTime;
         var targetPosition = Target.Transform.Position;
         var nextAngle = Target.GetComponent<CharacterMotor>() is { } motor ? motor.NextAngle : 90f;
-        _orientation = MathUtil.Nlerp(_orientation, MathUtil.Heading(nextAngle - 90f), Math.Clamp(dt * TurnSpeed, 0f, 1f));
+        var heading = MathUtil.Heading(nextAngle - 90f);
+        if (nextAngle != _turnGoal)
+        {
+            _turnGoal = nextAngle;
+            _turnRamp = 0f;
+        }
+
+        _turnRamp = TurnEase > 0f ? MathF.Min(1f, _turnRamp + (dt / TurnEase)) : 1f;
+        _orientation = MathUtil.Nlerp(_orientation, heading, Math.Clamp(dt * TurnSpeed * _turnRamp, 0f, 1f));
         Zoom += (_zoomTarget - Zoom) * Math.Clamp(dt * _zoomSpeed, 0f, 1f);
 
         var camera = _camera;
@@ -116,7 +146,8 @@ public sealed class PlatformerCamera : Component
         if (b is { } line)
         {
             var p = camera.ViewportToWorldPoint(new Vector3(v.X, line, v.Z));
-            _offset.Y -= Vector3.Dot(camera.Transform.Up, p - targetPosition);
+            var share = VerticalFollow > 0f ? Math.Clamp(dt * VerticalFollow, 0f, 1f) : 1f;
+            _offset.Y -= share * Vector3.Dot(camera.Transform.Up, p - targetPosition);
         }
 
         _side += ((_isUsingSide ? _targetSide : 0f) - _side) * Math.Clamp(dt * (_isUsingSide ? ShiftSpeed : 4f), 0f, 1f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Game.Game;
+using Game.Platformer.Combat;
 using Tests.Shared;
 
 namespace Game.Tests.Cameras;
@@ -73,6 +74,62 @@ public sealed class CameraTests
         g.Frame(); // the correction uses last frame's pose, then places the camera
         var v = cam.WorldToViewportPoint(target.Transform.Position);
         Assert.Equal(1f - pc.Borders.Top, v.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f, 10f)]  // at once: from still to the target's speed between two frames
+    [InlineData(6f, 0.1f, 1f)]   // at a rate: the speed is picked up over a few frames
+    public void VerticalMargins_AtARate_PickUpTheTargetsSpeedGradually(float rate, float minKick, float maxKick)
+    {
+        var (g, pc, target) = Platformer(new Vector3(0, 0, -10));
+        using var _ = g;
+        pc.VerticalFollow = rate;
+        g.Frame();
+        var cam = pc.GetComponent<Camera>()!;
+        float previousY = pc.Transform.Position.Y, previousSpeed = 0f, kick = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            target.Transform.Position += new Vector3(0, 6f / 60f, 0);
+            g.Frame();
+            var speed = (pc.Transform.Position.Y - previousY) * 60f;
+            kick = MathF.Max(kick, MathF.Abs(speed - previousSpeed));
+            previousY = pc.Transform.Position.Y;
+            previousSpeed = speed;
+        }
+
+        Assert.InRange(kick, minKick, maxKick);
+        Assert.Equal(6f, previousSpeed, 1);  // it keeps up in the end
+        Assert.InRange(cam.WorldToViewportPoint(target.Transform.Position).Y, 1f - pc.Borders.Top, 0.95f);
+    }
+
+    [Fact]
+    public void FightFraming_StandsBackWhileAGuardFightsNearby_AndLeavesOtherZoomsAlone()
+    {
+        var (g, pc, target) = Platformer(new Vector3(0, 2, -10));
+        using var _ = g;
+        target.Tag = "Player";
+        var framing = pc.Entity.AddComponent<FightFraming>();
+        var guard = g.Spawn("Guard").AddComponent<AIController>();
+        guard.Transform.Position = new Vector3(4, 0, 0);
+        g.Frame();
+        Assert.Equal(1f, pc.ZoomTarget);
+
+        guard.Attack(target);
+        g.Frame();
+        Assert.Equal(framing.FightZoom, pc.ZoomTarget);
+
+        guard.Transform.Position = new Vector3(framing.Reach + 1, 0, 0); // out of reach
+        g.Frame();
+        Assert.Equal(1f, pc.ZoomTarget);
+
+        // A zoom someone else asked for (the finish) is not undone when the fight starts or ends.
+        guard.Transform.Position = new Vector3(4, 0, 0);
+        pc.ZoomTo(0.7f, 1.5f);
+        g.Frame();
+        Assert.Equal(0.7f, pc.ZoomTarget);
+        guard.CalmDown();
+        g.Frame();
+        Assert.Equal(0.7f, pc.ZoomTarget);
     }
 
     [Theory]

@@ -100,7 +100,10 @@ public sealed class AIController : Component
         // Re-enabling moves the patrol to wherever the enemy stands now.
         _center = Transform.Position;
         _hasCenter = true;
+        EnemyRoster.Of(Runtime).Enabled.Add(this);
     }
+
+    protected override void OnDisable() => EnemyRoster.Of(Runtime).Enabled.Remove(this);
 
     protected override void Start()
     {
