@@ -16,6 +16,7 @@ namespace Bench;
 public sealed class CrowdBenchmark : IBenchmark
 {
     private const float LaneSpacing = 2.5f;
+    private const int WarmUpFrames = 1000;
     private static readonly int[] s_sizes = [10, 100, 1000];
 
     public string Name => "crowd";
@@ -64,9 +65,12 @@ public sealed class CrowdBenchmark : IBenchmark
             if (e.GetComponent<CharacterMotor>() is null) throw new InvalidOperationException("prefabs/player has no motor");
         }
 
-        // Warm-up: JIT, pools, first contacts; the larger crowds need fewer frames to settle.
-        var warmup = count >= 1000 ? 120 : 300;
-        for (var i = 0; i < warmup; i++) runtime.Frame(1 / 60.0);
+        // Warm-up: JIT, first contacts, and the effect pool grown to what the crowd keeps on show.
+        // A landing's or a step's dust stays 3 s and the first slides off the step come near frame
+        // 720, so the pool only reaches its working set after about 1,000 frames at every size;
+        // a shorter warm-up measures the pool filling up (about 80 KB a frame at 1,000), not the
+        // steady frame.
+        for (var i = 0; i < WarmUpFrames; i++) runtime.Frame(1 / 60.0);
         var stats = FrameStats.Measure(runtime, count >= 1000 ? 240 : 600);
         double walked = 0;
         for (var i = 0; i < count; i++) walked += Math.Abs(bodies[i].Transform.Position.X - starts[i].X);

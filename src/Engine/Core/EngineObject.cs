@@ -17,6 +17,9 @@ public abstract class EngineObject
 
     public long InstanceId { get; }
 
+    /// <summary>Objects made so far in this process (benchmarks tell the frames that create something from the rest).</summary>
+    public static long CreatedCount => Interlocked.Read(ref s_nextId);
+
     /// <summary>True once the object has been destroyed (at the end of its frame, or at once).</summary>
     public bool IsDestroyed { get; internal set; }
 

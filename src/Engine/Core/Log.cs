@@ -95,10 +95,91 @@ public sealed class DebugLog : IDisposable
 /// <summary>Writes logs to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly TextWriter? _out;
+    private readonly TextWriter? _error;
+
+    public ConsoleLogSink()
+    {
+    }
+
+    /// <summary>Writes to these instead of the console's own streams (benchmarks).</summary>
+    public ConsoleLogSink(TextWriter output, TextWriter error)
+    {
+        _out = output;
+        _error = error;
+    }
+
+    private readonly LineBuffer _line = new();
+
     public void Write(in LogEntry entry)
     {
-        if (entry.Level == LogLevel.Log) Console.Out.WriteLine(entry.Message);
-        else Console.Error.WriteLine($"{DebugLog.LevelName(entry.Level)}: {entry.Message}");
+        if (entry.Level == LogLevel.Log)
+        {
+            (_out ?? Console.Out).WriteLine(entry.Message);
+            return;
+        }
+
+        // "Warning: text", put together without a new string.
+        var error = _error ?? Console.Error;
+        lock (_line)
+        {
+            _line.Clear();
+            _line.Append(DebugLog.LevelName(entry.Level));
+            _line.Append(": ");
+            _line.Append(entry.Message);
+            error.WriteLine(_line.Text);
+        }
+    }
+}
+
+/// <summary>
+/// A log line put together in a reused buffer, so writing a line costs no allocation once the
+/// buffer has grown to the longest line.
+/// </summary>
+internal sealed class LineBuffer
+{
+    private char[] _chars = new char[256];
+    private int _length;
+
+    public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+    public void Clear() => _length = 0;
+
+    public void Append(ReadOnlySpan<char> text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(_chars.AsSpan(_length));
+        _length += text.Length;
+    }
+
+    public void Append(char c, int count)
+    {
+        if (count <= 0) return;
+        Reserve(count);
+        _chars.AsSpan(_length, count).Fill(c);
+        _length += count;
+    }
+
+    /// <summary>The number as string interpolation writes it (current culture), right-aligned in <paramref name="width"/>.</summary>
+    public void AppendRight(long value, int width)
+    {
+        Span<char> digits = stackalloc char[32];
+        value.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.CurrentCulture);
+        Append(' ', width - n);
+        Append(digits[..n]);
+    }
+
+    /// <summary>The text left-aligned in <paramref name="width"/>.</summary>
+    public void AppendLeft(string text, int width)
+    {
+        Append(text);
+        Append(' ', width - text.Length);
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _chars.Length) return;
+        Array.Resize(ref _chars, Math.Max(_length + more, _chars.Length * 2));
     }
 }
 
@@ -140,8 +221,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine($"[{entry.Frame,6}] {DebugLog.LevelName(entry.Level),-7} {entry.Message}");
+    private readonly LineBuffer _line = new();
+
+    /// <summary>"[frame] Level   text": the frame right-aligned in 6, the level left-aligned in 7.</summary>
+    public void Write(in LogEntry entry)
+    {
+        lock (_line)
+        {
+            _line.Clear();
+            _line.Append("[");
+            _line.AppendRight(entry.Frame, 6);
+            _line.Append("] ");
+            _line.AppendLeft(DebugLog.LevelName(entry.Level), 7);
+            _line.Append(" ");
+            _line.Append(entry.Message);
+            _writer.WriteLine(_line.Text);
+        }
+    }
 
     public void Dispose() => _writer.Dispose();
 }

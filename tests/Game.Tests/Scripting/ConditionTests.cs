@@ -112,4 +112,34 @@ public sealed class ConditionTests
         Assert.Equal([a, b], new TargetDesc { Target = Target.Tag, Tag = "Finish" }.Get(null, null, null));
         Assert.Empty(new TargetDesc { Target = Target.Tag }.Get(null, null, null));
     }
+
+    /// <summary>An action's conditions are checked every frame the player stands in its volume: that check allocates nothing.</summary>
+    [Fact]
+    public void CheckingConditions_AllocatesNothing_WhateverTheTargets()
+    {
+        using var g = new TestGame();
+        var root = g.Spawn("Lever");
+        root.Tag = "coinbox";
+        var box = g.Spawn("Box");
+        box.Transform.SetParent(root.Transform);
+        var player = g.Spawn("Player");
+        List<ConditionDesc> conditions =
+        [
+            On(Condition.IsEnabled, Specific(box)),
+            On(Condition.IsEnabled, new TargetDesc { Target = Target.Find, FindTarget = FindTarget.Tag, Tag = "coinbox", Name = "Box" }),
+            On(Condition.IsEnabled, new TargetDesc { Target = Target.Tag, Tag = "coinbox" }),
+            On(Condition.IsEnabled, new TargetDesc { Target = Target.Actor }),
+            On(Condition.IsObject, Specific(player)),
+        ];
+        Assert.True(Validator.Validate(root, player, conditions, false));
+        var quietest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) Validator.Validate(root, player, conditions, false);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+    }
 }

@@ -38,35 +38,45 @@ public sealed class TargetDesc
     {
         if (Target == Target.Actor) return actors ?? [];
         var result = new List<Entity?>();
-        switch (Target)
-        {
-            case Target.Specific:
-                if (Object.IsAlive()) result.Add(Object);
-                break;
-            case Target.Self:
-                if (self.IsAlive()) result.Add(self);
-                break;
-            case Target.Other:
-                if (other.IsAlive()) result.Add(other);
-                break;
-            case Target.Tag:
-                AddTagged(Tag, result);
-                break;
-            case Target.Find:
-                foreach (var root in Roots(self, actors))
-                {
-                    if (root.IsAlive()) Search(root.Transform, result);
-                }
-
-                break;
-        }
-
+        AddTo(self, other, actors, result);
         return result;
     }
 
-    private List<Entity?> Roots(Entity? self, List<Entity?>? actors)
+    /// <summary>As <see cref="Get"/>, adding the picked entities to <paramref name="into"/> (checked every frame: no allocation).</summary>
+    public void AddTo(Entity? self, Entity? other, List<Entity?>? actors, List<Entity?> into)
     {
-        var roots = new List<Entity?>();
+        switch (Target)
+        {
+            case Target.Actor:
+                if (actors is not null) into.AddRange(actors);
+                break;
+            case Target.Specific:
+                if (Object.IsAlive()) into.Add(Object);
+                break;
+            case Target.Self:
+                if (self.IsAlive()) into.Add(self);
+                break;
+            case Target.Other:
+                if (other.IsAlive()) into.Add(other);
+                break;
+            case Target.Tag:
+                AddTagged(Tag, into);
+                break;
+            case Target.Find:
+                var roots = Scratch.Rent();
+                AddRoots(self, actors, roots);
+                foreach (var root in roots)
+                {
+                    if (root.IsAlive()) Search(root.Transform, into);
+                }
+
+                Scratch.Return(roots);
+                break;
+        }
+    }
+
+    private void AddRoots(Entity? self, List<Entity?>? actors, List<Entity?> roots)
+    {
         switch (FindTarget)
         {
             case FindTarget.Specific:
@@ -82,17 +92,20 @@ public sealed class TargetDesc
                 AddTagged(Tag, roots);
                 break;
         }
-
-        return roots;
     }
 
     private static void AddTagged(string tag, List<Entity?> into)
     {
         if (string.IsNullOrEmpty(tag)) return;
-        var found = new List<Entity>();
+        var found = t_tagged ??= [];
+        found.Clear();
         Entity.FindAllWithTag(tag, found);
-        into.AddRange(found);
+        foreach (var e in found) into.Add(e);
+        found.Clear();
     }
+
+    [ThreadStatic]
+    private static List<Entity>? t_tagged;
 
     /// <summary>Depth first: at every entity of the subtree take its child at <see cref="Name"/>; the root itself never matches.</summary>
     private void Search(Transform t, List<Entity?> result)
@@ -101,5 +114,20 @@ public sealed class TargetDesc
         var match = t.Find(Name);
         if (match is not null && match != t) result.Add(match.Entity);
         for (var i = 0; i < t.ChildCount; i++) Search(t.GetChild(i), result);
+    }
+}
+
+/// <summary>Lists of entities lent for the length of one check and given back (per thread, nestable).</summary>
+internal static class Scratch
+{
+    [ThreadStatic]
+    private static Stack<List<Entity?>>? t_free;
+
+    public static List<Entity?> Rent() => t_free is { Count: > 0 } free ? free.Pop() : [];
+
+    public static void Return(List<Entity?> list)
+    {
+        list.Clear();
+        (t_free ??= new Stack<List<Entity?>>()).Push(list);
     }
 }

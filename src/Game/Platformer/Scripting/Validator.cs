@@ -9,16 +9,27 @@ public static class Validator
     {
         if (conditions is null || conditions.Count == 0) return true;
         var passed = false;
-        var actors = new List<Entity?> { other };
-        foreach (var c in conditions)
+        var actors = Scratch.Rent();
+        var targets = Scratch.Rent();
+        actors.Add(other);
+        try
         {
-            var targets = c.Target.Get(self, other, actors);
-            var r = Evaluate(c, targets, other, passed);
-            if (r) passed = true;
-            else if (!any) return false;
-        }
+            foreach (var c in conditions)
+            {
+                targets.Clear();
+                c.Target.AddTo(self, other, actors, targets);
+                var r = Evaluate(c, targets, other, passed);
+                if (r) passed = true;
+                else if (!any) return false;
+            }
 
-        return passed;
+            return passed;
+        }
+        finally
+        {
+            Scratch.Return(targets);
+            Scratch.Return(actors);
+        }
     }
 
     private static bool Evaluate(ConditionDesc c, List<Entity?> targets, Entity? other, bool passedBefore)
