@@ -153,9 +153,96 @@ def rock(name, x, y, z, size):
             "components": [{"type": "MeshRenderer", "Shape": "Rock", "Color": rng.choice(["#8E8A84", "#7D7972", "#9A958C"]), "Static": True}]}
 
 
-def dressing(name, x0, x1, top):
-    """Rocks and grass tufts along the back of a stretch of ground (never in front of the path)."""
+def _props_rng(name):
+    """A random source of a stretch's own, from its name: props do not shift what the level's
+    shared `rng` draws for the rest of the level, and the same stretch always gets the same props."""
+    return random.Random(f"props/{name}")
+
+
+def cube(name, at, scale, color, shape="Cube", rotation=None, material=None):
+    e = {"name": name, "position": [round(v, 3) for v in at], "scale": [round(v, 3) for v in scale],
+         "components": [{"type": "MeshRenderer", "Shape": shape, "Color": color, "Static": True}]}
+    if rotation:
+        e["rotation"] = rotation
+    if material:
+        e["components"][0]["Material"] = material
+    return e
+
+
+def overhang(name, x0, x1, top, z):
+    """Turf that hangs a hand's breadth over the front edge of a top, in tufts: it stays below the
+    top, under the line from the camera to the player."""
+    r = _props_rng(name + " Overhang")
+    out = [cube(f"{name} Overhang", ((x0 + x1) / 2, top - 0.05, z - 0.05), (x1 - x0 + 0.05, 0.18, 0.1), "#5E8E3A", shape="Block")]
+    x = x0 + r.uniform(0.1, 0.5)
+    k = 0
+    while x < x1 - 0.15:
+        h = r.uniform(0.12, 0.32)
+        w = r.uniform(0.16, 0.3)
+        out.append(cube(f"{name} Overhang {k}", (x, top - 0.12 - h / 2, z - 0.07), (w, h, 0.12), r.choice(["#5A8A36", "#64963E", "#4F7E30"]),
+                        shape="Cone", rotation=[180, r.randrange(0, 360), 0]))
+        x += r.uniform(0.35, 0.8)
+        k += 1
+    return out
+
+
+def fence(name, x0, x1, top, z):
+    """A wooden fence behind the path: posts every metre and a half, two rails, one post leaning."""
+    r = _props_rng(name + " Fence")
     out = []
+    n = max(2, int((x1 - x0) / 1.5) + 1)
+    step = (x1 - x0) / (n - 1)
+    wood = ["#6B4A2E", "#74513A", "#5E4129"]
+    for k in range(n):
+        lean = r.uniform(-8, 8) if r.random() < 0.25 else 0
+        out.append(cube(f"{name} Fence Post {k}", (x0 + k * step, top + 0.45, z), (0.12, 0.9, 0.12), r.choice(wood), rotation=[0, 0, round(lean, 1)] if lean else None))
+    for j, y in enumerate((0.35, 0.7)):
+        out.append(cube(f"{name} Fence Rail {j}", ((x0 + x1) / 2, top + y, z + 0.07), (x1 - x0 + 0.2, 0.08, 0.05), r.choice(wood)))
+    return out
+
+
+def lantern(name, x, top, z):
+    """A post with a lantern that glows (unlit, so it reads in the dark looks)."""
+    return [cube(f"{name} Lantern Post", (x, top + 0.8, z), (0.1, 1.6, 0.1), "#4A3A2A"),
+            cube(f"{name} Lantern Arm", (x + 0.16, top + 1.55, z), (0.36, 0.06, 0.06), "#4A3A2A"),
+            cube(f"{name} Lantern", (x + 0.32, top + 1.3, z), (0.3, 0.36, 0.3), "#3E3630", shape="Block"),
+            cube(f"{name} Lantern Glow", (x + 0.32, top + 1.3, z - 0.02), (0.22, 0.28, 0.3), "#FFC56A", material="materials/scenery/glow.json")]
+
+
+def ruin(name, x, z, r):
+    """A broken column, an arch of two columns and a lintel, or a fallen drum, in weathered stone."""
+    stone = ["#A8A196", "#9C958B", "#B2ABA0"]
+    kind = r.choice(["column", "arch", "fallen"])
+    out = []
+    if kind == "arch":
+        h = r.uniform(2.6, 3.6)
+        for k, dx in enumerate((-1.1, 1.1)):
+            hk = h if k == 0 else h * r.uniform(0.55, 1.0)
+            out.append(cube(f"{name} Column {k}", (x + dx, hk / 2, z), (0.5, hk / 2, 0.5), r.choice(stone), shape="Cylinder"))
+            out.append(cube(f"{name} Base {k}", (x + dx, 0.12, z), (0.7, 0.24, 0.7), r.choice(stone), shape="Block"))
+        out.append(cube(f"{name} Lintel", (x - 0.2, h + 0.18, z), (2.6, 0.36, 0.6), r.choice(stone), shape="Block", rotation=[0, 0, round(r.uniform(-6, 2), 1)]))
+    elif kind == "column":
+        h = r.uniform(1.2, 2.8)
+        out.append(cube(f"{name} Column", (x, h / 2, z), (0.55, h / 2, 0.55), r.choice(stone), shape="Cylinder"))
+        out.append(cube(f"{name} Base", (x, 0.12, z), (0.75, 0.24, 0.75), r.choice(stone), shape="Block"))
+        out.append(cube(f"{name} Chunk", (x + r.uniform(0.6, 1.0), 0.18, z - 0.4), (0.5, 0.36, 0.4), r.choice(stone), shape="Rock"))
+    else:
+        out.append(cube(f"{name} Drum", (x, 0.28, z), (0.55, 0.8, 0.55), r.choice(stone), shape="Cylinder", rotation=[0, r.randrange(0, 180), 90]))
+        out.append(cube(f"{name} Base", (x - 1.3, 0.12, z + 0.3), (0.75, 0.24, 0.75), r.choice(stone), shape="Block"))
+        out.append(cube(f"{name} Stump", (x - 1.3, 0.55, z + 0.3), (0.55, 0.35, 0.55), r.choice(stone), shape="Cylinder"))
+    return out
+
+
+def dressing(name, x0, x1, top):
+    """Rocks and grass tufts along the back of a stretch of ground (never in front of the path);
+    turf over its front edge; now and then a fence or a lantern behind the path."""
+    out = overhang(name, x0, x1, top, NEAR)
+    p = _props_rng(name)
+    if x1 - x0 >= 6 and p.random() < 0.4:
+        a = x0 + p.uniform(0.5, 1.5)
+        out += fence(name, a, min(x1 - 0.5, a + p.uniform(3.5, 7.0)), top, 2.75)
+    elif p.random() < 0.45:
+        out += lantern(name, round(x0 + p.uniform(1.0, x1 - x0 - 1.0), 2), top, 2.3)
     x = x0 + rng.uniform(0.5, 2.0)
     k = 0
     while x < x1 - 0.5:
@@ -225,6 +312,14 @@ def scenery(length=None, corner_x=None):
         x += rng.uniform(3.2, 5.0)
     for i, hx in enumerate(range(-40, int(end) + 40, 17)):
         items.append(hill(i, hx + rng.uniform(-4, 4), rng.uniform(48, 60), rng.uniform(30, 48)))
+    # Ruins in the meadow, between the trees: a few broken columns and arches.
+    r = _props_rng(f"ruins/{end}")
+    x = r.uniform(-6, 6)
+    k = 0
+    while x < end:
+        items += ruin(f"Ruin {k}", round(x, 2), round(r.uniform(5.5, 9.0), 2), r)
+        x += r.uniform(22, 34)
+        k += 1
     if corner_x is None:
         return {"name": "Scenery", "children": items}
     # Behind the second arm (after the corner the camera looks along +x).
@@ -416,6 +511,17 @@ SKIES = {
     "autumn": {"body": "#FFE0A0", "clouds": "#FFF2E0", "near_range": "#8A6A4A", "far_range": "#B09070"},
     "storm": {"body": "#AEB6BE", "body_size": 10, "clouds": "#59616B", "near_range": "#4A5058", "far_range": "#6A727A"},
 }
+# Each look's colour grade over the whole world (lift raises the blacks, gain scales the whites,
+# gamma above 1 lifts the middle tones), per channel.
+GRADES = {
+    "noon": {"GradeLift": [0.015, 0.015, 0.025], "GradeGamma": [1.02, 1.02, 1.0], "GradeGain": [1.03, 1.02, 0.98]},
+    "evening": {"GradeLift": [0.035, 0.015, 0.03], "GradeGamma": [1.0, 0.98, 0.96], "GradeGain": [1.06, 0.99, 0.9]},
+    "morning": {"GradeLift": [0.02, 0.03, 0.045], "GradeGamma": [1.05, 1.05, 1.04], "GradeGain": [0.99, 1.0, 1.03]},
+    "dusk": {"GradeLift": [0.045, 0.02, 0.06], "GradeGamma": [1.0, 0.97, 1.0], "GradeGain": [1.03, 0.95, 1.0]},
+    "night": {"GradeLift": [0.01, 0.02, 0.05], "GradeGamma": [0.95, 1.0, 1.08], "GradeGain": [0.9, 0.96, 1.1]},
+    "autumn": {"GradeLift": [0.03, 0.02, 0.0], "GradeGamma": [1.0, 0.99, 0.95], "GradeGain": [1.05, 1.0, 0.9]},
+    "storm": {"GradeLift": [0.03, 0.035, 0.045], "GradeGamma": [0.95, 0.96, 0.98], "GradeGain": [0.95, 0.98, 1.02]},
+}
 # Weather over a look: rain streaks around the camera and lightning that flashes the sky.
 WEATHER = {
     "storm": {"rain": {"Count": 220, "Fall": [-2.5, -17, 0], "Color": "#C4D2E48C"},
@@ -423,6 +529,7 @@ WEATHER = {
 }
 for _name, _look in LOOKS.items():
     _look["sky"] = SKIES[_name]
+    _look["atmosphere"].update(GRADES[_name])
     if _name in WEATHER:
         _look["weather"] = WEATHER[_name]
 

@@ -43,6 +43,31 @@ public sealed class Atmosphere : Component
     /// <summary>Darkening towards the screen's edges, 0 (none) to 1.</summary>
     public float Vignette;
 
+    /// <summary>
+    /// The look's colour grade, applied to everything the world draws (not the UI): per channel,
+    /// <see cref="GradeLift"/> raises the blacks, <see cref="GradeGain"/> scales the whites and
+    /// <see cref="GradeGamma"/> above 1 brightens the middle tones (below 1 darkens them).
+    /// The defaults leave colours as they are.
+    /// </summary>
+    public Color GradeLift = Color.Black;
+
+    public Color GradeGamma = Color.White;
+
+    public Color GradeGain = Color.White;
+
+    /// <summary>Whether the grade leaves every colour as it is.</summary>
+    public bool GradeIsNeutral => GradeLift == Color.Black && GradeGamma == Color.White && GradeGain == Color.White;
+
+    /// <summary>A colour through the grade (alpha kept): gain × (c + lift × (1 − c)), then raised to 1 / gamma.</summary>
+    public Color Grade(Color c) => new(Channel(c.R, GradeLift.R, GradeGamma.R, GradeGain.R),
+        Channel(c.G, GradeLift.G, GradeGamma.G, GradeGain.G), Channel(c.B, GradeLift.B, GradeGamma.B, GradeGain.B), c.A);
+
+    private static float Channel(float c, float lift, float gamma, float gain)
+    {
+        var v = Math.Max(0f, gain * (c + (lift * (1f - c))));
+        return MathF.Pow(v, 1f / Math.Max(0.01f, gamma));
+    }
+
     protected internal override void Awake() => Runtime.GetSystem<RenderSystem>()?.Add(this);
 
     protected internal override void OnDestroy() => Runtime.GetSystem<RenderSystem>()?.Remove(this);

@@ -52,6 +52,22 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> s_block = new(BuildBlock);
     private static readonly Lazy<Mesh> s_cone = new(() => Freeze(BuildCone(0.5f, 1f, 12)));
     private static readonly Lazy<Mesh> s_rock = new(() => Freeze(BuildRock()));
+    private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 16, 10)));
+    private static readonly Lazy<Mesh> s_coarseCapsule = new(() => Freeze(BuildCapsule(0.5f, 2f, 16, 5)));
+    private static readonly Lazy<Mesh> s_coarseCylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 12)));
+
+    /// <summary>
+    /// The round shapes with fewer facets (a sphere of 16 × 10 instead of 24 × 16, in whole quarter
+    /// turns so the extents stay), for renderers that pay for every triangle (software GL); the
+    /// others as <see cref="Get"/> gives them.
+    /// </summary>
+    public static Mesh? GetCoarse(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Sphere => s_coarseSphere.Value,
+        PrimitiveShape.Capsule => s_coarseCapsule.Value,
+        PrimitiveShape.Cylinder => s_coarseCylinder.Value,
+        _ => Get(shape),
+    };
 
     public static Mesh? Get(PrimitiveShape shape) => shape switch
     {

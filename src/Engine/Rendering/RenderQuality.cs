@@ -5,20 +5,35 @@ namespace Engine.Rendering;
 /// <summary>How much the renderer spends on a frame.</summary>
 public enum RenderQuality
 {
-    /// <summary>No multisampling, no shadows.</summary>
+    /// <summary>No multisampling, no shadows, round shapes with fewer facets; the world drawn at 0.4 of the window's resolution.</summary>
     Low,
 
-    /// <summary>No multisampling; a 512 shadow map with four filtered taps.</summary>
+    /// <summary>
+    /// No multisampling; the world drawn at half the window's resolution and filtered up; a 512
+    /// shadow map with four filtered taps, redrawn every other frame; round shapes with fewer facets.
+    /// </summary>
     Medium,
 
-    /// <summary>4× multisampling; a 2048 shadow map with nine filtered taps (soft edges).</summary>
+    /// <summary>4× multisampling at the window's resolution; a 2048 shadow map with nine filtered taps (soft edges), every frame.</summary>
     High,
 }
 
-/// <summary>What one quality level turns on.</summary>
-public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps)
+/// <summary>
+/// What one quality level turns on. <see cref="RenderScale"/> is the world's resolution against
+/// the window's (below 1 it is drawn off screen and filtered up; the UI is always sharp);
+/// <see cref="ShadowInterval"/> redraws the shadow map every that many frames; <see cref="CoarseShapes"/>
+/// draws the built-in round shapes with fewer facets.
+/// </summary>
+public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false)
 {
     public bool Shadows => ShadowMapSize > 0;
+
+    /// <summary>The size the world is drawn at for a window of `width` × `height` (never below 1 × 1).</summary>
+    public (int Width, int Height) WorldSize(int width, int height)
+    {
+        var s = Math.Clamp(RenderScale, 0.1f, 1f);
+        return (Math.Max(1, (int)((width * s) + 0.5f)), Math.Max(1, (int)((height * s) + 0.5f)));
+    }
 }
 
 /// <summary>
@@ -68,8 +83,8 @@ public static class QualitySetting
 
     public static QualityProfile Profile(RenderQuality quality) => quality switch
     {
-        RenderQuality.Low => new QualityProfile(false, 0, 0),
-        RenderQuality.Medium => new QualityProfile(false, 512, 4),
+        RenderQuality.Low => new QualityProfile(false, 0, 0, RenderScale: 0.4f, CoarseShapes: true),
+        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true),
         _ => new QualityProfile(true, 2048, 9),
     };
 

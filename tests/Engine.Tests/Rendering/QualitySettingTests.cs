@@ -39,7 +39,22 @@ public sealed class QualitySettingTests
         Assert.False(low.Shadows || low.Multisample);
         Assert.True(medium.Shadows && !medium.Multisample);
         Assert.True(high.Multisample && high.ShadowMapSize > medium.ShadowMapSize && high.ShadowTaps > medium.ShadowTaps);
+
+        // Software renderers pay per pixel: the cheaper levels draw the world smaller, high at full size, shadows every frame.
+        Assert.True(low.RenderScale <= medium.RenderScale && medium.RenderScale < 1f);
+        Assert.Equal(1f, high.RenderScale);
+        Assert.Equal(1, high.ShadowInterval);
     }
+
+    [Theory]
+    [InlineData(1f, 1280, 720, 1280, 720)]
+    [InlineData(0.6f, 1280, 720, 768, 432)]
+    [InlineData(0.5f, 1281, 721, 641, 361)] // rounded, not truncated
+    [InlineData(0.5f, 1, 1, 1, 1)] // never an empty target
+    [InlineData(0f, 1000, 500, 100, 50)] // a scale out of range is held to 0.1..1
+    [InlineData(3f, 1000, 500, 1000, 500)]
+    public void WorldSize_ScalesTheWindow(float scale, int w, int h, int expectedW, int expectedH) =>
+        Assert.Equal((expectedW, expectedH), new QualityProfile(false, 0, 0, scale).WorldSize(w, h));
 
     [Fact]
     public void StoredChoice_ReadsBackNormalised_AndAnythingElseReadsAsAuto()

@@ -25,6 +25,30 @@ public sealed class SceneryShapeTests
         }
     }
 
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    public void CoarseRoundShapes_HaveFewerTriangles_TheSameBounds_AndWindTheSameWay(PrimitiveShape shape)
+    {
+        var fine = PrimitiveMeshes.Get(shape)!;
+        var coarse = PrimitiveMeshes.GetCoarse(shape)!;
+        Assert.True(coarse.IndexCount * 2 <= fine.IndexCount, $"{shape}: {coarse.IndexCount / 3} triangles against {fine.IndexCount / 3}");
+        Assert.True(Vector3.Distance(fine.BoundsMin, coarse.BoundsMin) < 1e-3f && Vector3.Distance(fine.BoundsMax, coarse.BoundsMax) < 1e-3f,
+            $"{shape}: bounds {coarse.BoundsMin}..{coarse.BoundsMax} against {fine.BoundsMin}..{fine.BoundsMax}");
+        var v = coarse.VertexSpan;
+        var t = coarse.TriangleSpan;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-12f) continue; // the poles' collapsed triangles
+            var centre = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(face, centre) > 0, $"{shape}: triangle {i / 3} faces inward");
+        }
+
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveShape.Cube), PrimitiveMeshes.GetCoarse(PrimitiveShape.Cube)); // flat shapes are shared
+    }
+
     [Fact]
     public void Block_IsLightAtTheTopAndShadedTowardItsFoot()
     {

@@ -19,6 +19,10 @@ internal struct FrameStats
     public int Culled;
     public int UiElements;
 
+    /// <summary>Triangles of the static chunks and meshes drawn, in the camera passes and in the shadow pass.</summary>
+    public int Triangles;
+    public int ShadowTriangles;
+
     public readonly int DrawCalls => MeshDraws + StaticDraws + SkeletonDraws + ShadowDraws;
 }
 
@@ -34,7 +38,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Shader _lit;
     private RlMaterial _material;
     private readonly GpuCache _cache;
-    private readonly StaticBatches _static = new();
+    private readonly StaticBatches _static;
     private readonly DynamicGeometry _skeletonGeometry = new();
     private readonly DynamicGeometry _bodyGeometry = new();
     private readonly DynamicGeometry _outlineGeometry = new();
@@ -56,10 +60,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
         _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
-        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim;
+        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim,
+        _locGradeLift, _locGradeGain, _locGradeInvGamma, _locGradeOn;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
+    private bool _shadowDrawn;
+    private long _shadowFrame;
+    private Vector3 _shadowEye;
+
+    // The world drawn below the window's resolution, filtered up under the UI.
+    private RenderTexture2D _world;
+    private bool _hasWorld;
     private bool _shadowsThisFrame;
     private readonly Action<string> _warn;
 
@@ -68,6 +80,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(string contentRoot, Action<string> warn, QualityProfile quality)
     {
         _quality = quality;
+        _static = new StaticBatches { Coarse = _quality.CoarseShapes };
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
@@ -101,6 +114,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locHeightFogOn = Loc("heightFogOn");
         _locHeightFogTop = Loc("heightFogTop");
         _locHeightFogBottom = Loc("heightFogBottom");
+        _locGradeLift = Loc("gradeLift");
+        _locGradeGain = Loc("gradeGain");
+        _locGradeInvGamma = Loc("gradeInvGamma");
+        _locGradeOn = Loc("gradeOn");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -141,12 +158,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (_cameras.Count == 0) ClearBackground(new RlColor(12, 12, 16, 255));
         var atmosphere = rs?.Atmosphere;
+        var (worldWidth, worldHeight) = _quality.WorldSize(screen.Width, screen.Height);
+        var offscreen = _cameras.Count > 0 && (worldWidth < screen.Width || worldHeight < screen.Height);
+        if (offscreen)
+        {
+            UseWorldTarget(worldWidth, worldHeight);
+            BeginTextureMode(_world);
+            _screenHeight = worldHeight;
+        }
+
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (i == 0) DrawSky(cam, atmosphere, screen.Width, screen.Height);
+            if (i == 0) DrawSky(cam, atmosphere, screen.Height, offscreen ? worldWidth : screen.Width, offscreen ? worldHeight : screen.Height);
             else ClearDepth();
             DrawWorld(rs!, cam, atmosphere);
+        }
+
+        if (offscreen)
+        {
+            EndTextureMode();
+            var src = new Rectangle(0, 0, worldWidth, -worldHeight); // render textures are stored upside down
+            DrawTexturePro(_world.Texture, src, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0, RlColor.White);
         }
 
         if (atmosphere is not null && atmosphere.Vignette > 0 && _cameras.Count > 0) DrawVignette(atmosphere.Vignette, screen.Width, screen.Height);
@@ -174,9 +207,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>Keeps the off-screen world target at `w` × `h`, made again when the window's size changes.</summary>
+    private void UseWorldTarget(int w, int h)
+    {
+        if (_hasWorld && _world.Texture.Width == w && _world.Texture.Height == h) return;
+        if (_hasWorld) UnloadRenderTexture(_world);
+        _world = LoadRenderTexture(w, h);
+        // At a whole factor (half size) each texel covers a block of pixels exactly: kept sharp, so
+        // outlines and silhouette edges keep their full contrast; any other factor is filtered.
+        var factor = 1f / Math.Clamp(_quality.RenderScale, 0.1f, 1f);
+        var whole = MathF.Abs(factor - MathF.Round(factor)) < 0.01f;
+        SetTextureFilter(_world.Texture, whole ? TextureFilter.Point : TextureFilter.Bilinear);
+        SetTextureWrap(_world.Texture, TextureWrap.Clamp);
+        _hasWorld = true;
+    }
+
     // ---- sky ----
 
-    private static void DrawSky(Camera cam, Atmosphere? a, int w, int h)
+    /// <summary>The sky over a target of `w` × `h`; `screenHeight` is the height the camera's projections are in.</summary>
+    private static void DrawSky(Camera cam, Atmosphere? a, int screenHeight, int w, int h)
     {
         if (a is null)
         {
@@ -184,7 +233,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
-        ClearBackground(GpuCache.Convert(a.SkyHorizon));
+        ClearBackground(GpuCache.Convert(a.Grade(a.SkyHorizon)));
 
         // Where the horizon crosses the screen: a far point straight ahead, level with the camera.
         var t = cam.Transform;
@@ -198,13 +247,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             var p = t.Position + (Vector3.Normalize(flat) * 1000f);
-            horizon = cam.WorldToScreenPoint(p).Y;
+            horizon = cam.WorldToScreenPoint(p).Y * h / Math.Max(1, screenHeight);
         }
 
         var hy = Math.Clamp(horizon, -h, 2f * h);
-        var top = a.SkyTop;
-        var mid = a.SkyHorizon;
-        var bottom = a.SkyBottom;
+        var top = a.Grade(a.SkyTop);
+        var mid = a.Grade(a.SkyHorizon);
+        var bottom = a.Grade(a.SkyBottom);
         if (hy > 0)
         {
             var end = Math.Min(hy, h);
@@ -280,8 +329,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ApplyMaterial(g.Material, Core.Color.White);
             for (var k = 0; k < n; k++)
             {
-                DrawMesh(chunks[_order[k]].Mesh, _material, Matrix4x4.Identity);
+                var mesh = chunks[_order[k]].Mesh;
+                DrawMesh(mesh, _material, Matrix4x4.Identity);
                 _stats.StaticDraws++;
+                _stats.Triangles += mesh.TriangleCount;
             }
         }
 
@@ -333,7 +384,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r)
     {
-        var mesh = r.DrawnMesh!;
+        var mesh = StaticBatches.MeshOf(r, _quality.CoarseShapes)!;
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
         ApplyMaterial(r.Material, r.Color, r.Flash);
         var world = r.Transform.LocalToWorldMatrix;
@@ -345,6 +396,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         _stats.MeshDraws++;
+        _stats.Triangles += gpu.TriangleCount;
     }
 
     /// <summary>
@@ -528,6 +580,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        // On the cheaper levels the map is kept for a frame: the characters' shadows trail by one
+        // frame, which does not show. A camera that jumps (a cut, a respawn) gets a fresh map at once.
+        var eye = _cameras[0].Transform.Position;
+        if (_shadowDrawn && _quality.ShadowInterval > 1 && _frame - _shadowFrame < _quality.ShadowInterval
+            && Vector3.DistanceSquared(eye, _shadowEye) < 1f)
+        {
+            _shadowsThisFrame = true;
+            _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+            return;
+        }
+
+        _shadowDrawn = true;
+        _shadowFrame = _frame;
+        _shadowEye = eye;
         _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea));
         ExtractPlanes(_shadow.ViewProjection);
         _shadow.Begin();
@@ -539,6 +605,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (!Visible(chunk.Centre, chunk.Radius)) continue;
                 DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
                 _stats.ShadowDraws++;
+                _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
             }
         }
 
@@ -548,9 +615,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r) || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
-            if (!_cache.TryGetMesh(r.DrawnMesh!, out var gpu)) continue;
+            if (!_cache.TryGetMesh(StaticBatches.MeshOf(r, _quality.CoarseShapes)!, out var gpu)) continue;
             DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
             _stats.ShadowDraws++;
+            _stats.ShadowTriangles += gpu.TriangleCount;
         }
 
         _stats.ShadowDraws += _skeletonGeometry.Draw(depth);
@@ -604,6 +672,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(_locHeightFogOn, a is not null && a.HeightFog ? 1f : 0f);
         SetFloat(_locHeightFogTop, env.HeightFogTop);
         SetFloat(_locHeightFogBottom, Math.Min(env.HeightFogTop - 0.01f, env.HeightFogBottom));
+        SetFloat(_locGradeOn, env.GradeIsNeutral ? 0f : 1f);
+        SetVec3(_locGradeLift, Rgb(env.GradeLift));
+        SetVec3(_locGradeGain, Rgb(env.GradeGain));
+        var gamma = env.GradeGamma;
+        SetVec3(_locGradeInvGamma, new Vector3(1f / Math.Max(0.01f, gamma.R), 1f / Math.Max(0.01f, gamma.G), 1f / Math.Max(0.01f, gamma.B)));
         var eye = cam.Transform.Position;
         var see = cam.Entity.GetComponent<SeeThrough>();
         if (see is not null && see.TryGetPoint(out var sighted) && Vector3.DistanceSquared(eye, sighted) > 1e-4f)
@@ -842,6 +915,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _cache.Dispose();
         _fonts.Dispose();
         _shadow?.Dispose();
+        if (_hasWorld) UnloadRenderTexture(_world);
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         UnloadShader(_lit);

@@ -69,7 +69,18 @@ internal static class Shaders
         uniform float heightFogOn;
         uniform float heightFogTop;
         uniform float heightFogBottom;
+        uniform vec3 gradeLift;
+        uniform vec3 gradeGain;
+        uniform vec3 gradeInvGamma;
+        uniform float gradeOn;
         out vec4 finalColor;
+
+        // The look's grade; the same formula as Atmosphere.Grade, which grades the sky.
+        vec3 graded(vec3 c)
+        {
+            if (gradeOn < 0.5) return c;
+            return pow(max(gradeGain * (c + gradeLift * (1.0 - c)), 0.0), gradeInvGamma);
+        }
 
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
@@ -138,7 +149,7 @@ internal static class Shaders
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (albedo.a < 0.01 || seeThrough()) discard;
-            if (unlit > 0.5) { finalColor = vec4(mix(albedo.rgb, vec3(1.0), flash), albedo.a); return; }
+            if (unlit > 0.5) { finalColor = vec4(mix(graded(albedo.rgb), vec3(1.0), flash), albedo.a); return; }
             vec3 n = normalize(fragNormal);
             if (doubleSided > 0.5 && gl_FrontFacing) n = -n;
             vec3 l = -normalize(lightDir);
@@ -146,7 +157,8 @@ internal static class Shaders
             if (useNormalMap > 0.5) n = bumped(n, fragPosition, fragTexCoord);
             vec3 v = normalize(viewPos - fragPosition);
             float diffuse = max(dot(n, l), 0.0) * shade;
-            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l)) * shade;
+            float highlight = 0.0;
+            if (shininess > 0.0) highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l)) * shade;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + ambientSky * rim;
@@ -155,7 +167,7 @@ internal static class Shaders
             float d = length(viewPos - fragPosition);
             float f = fogOn * smoothstep(fogStart, fogEnd, d);
             f = max(f, heightFogOn * (1.0 - smoothstep(heightFogBottom, heightFogTop, fragPosition.y)));
-            finalColor = vec4(mix(mix(lit, fogColor, f), vec3(1.0), flash), albedo.a);
+            finalColor = vec4(mix(graded(mix(lit, fogColor, f)), vec3(1.0), flash), albedo.a);
         }
         """;
 

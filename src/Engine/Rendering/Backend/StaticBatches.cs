@@ -40,6 +40,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>How often the batches were rebuilt (tests and the benchmark read it).</summary>
     public int Rebuilds => _rebuilds;
 
+    /// <summary>Whether built-in round shapes are merged with fewer facets (<see cref="PrimitiveMeshes.GetCoarse"/>).</summary>
+    public bool Coarse { get; init; }
+
+    /// <summary>The mesh a renderer draws: its own, or its shape's (the coarse one when asked for).</summary>
+    public static Mesh? MeshOf(MeshRenderer r, bool coarse) => coarse && r.Mesh is null ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
+
     public static bool IsBatched(MeshRenderer r) =>
         r.Static && r.IsActiveAndEnabled && r.DrawnMesh is { VertexCount: > 0 } && (r.Material?.Blend ?? BlendMode.Opaque) == BlendMode.Opaque;
 
@@ -50,7 +56,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         foreach (var r in renderers)
         {
             if (!IsBatched(r)) continue;
-            var m = r.DrawnMesh!;
+            var m = MeshOf(r, Coarse)!;
             var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
             if (k >= _entries.Count || _entries[k] != e) dirty = true;
             k++;
@@ -70,7 +76,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         foreach (var r in renderers)
         {
             if (!IsBatched(r)) continue;
-            var m = r.DrawnMesh!;
+            var m = MeshOf(r, Coarse)!;
             var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
             _entries.Add(e);
             var slot = members.FindIndex(x => ReferenceEquals(x.Group.Material, e.Material));
