@@ -81,7 +81,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _quality = quality;
         _static = new StaticBatches { Coarse = _quality.CoarseShapes };
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
         _locLightDir = Loc("lightDir");

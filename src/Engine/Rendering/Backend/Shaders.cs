@@ -126,6 +126,7 @@ internal static class Shaders
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             if (fade <= 0.0 || p.z >= 1.0) return 1.0;
             float lit = 0.0;
+        #ifndef FOUR_TAPS
             if (shadowTaps > 4.5)
             {
                 // Nine taps over three texels: a soft edge.
@@ -135,6 +136,7 @@ internal static class Shaders
                 lit /= 9.0;
             }
             else
+        #endif
             {
                 lit += step(p.z, texture(shadowMap, p.xy + vec2(-0.7, -0.7) * shadowTexel).r);
                 lit += step(p.z, texture(shadowMap, p.xy + vec2(0.7, -0.7) * shadowTexel).r);
@@ -170,6 +172,14 @@ internal static class Shaders
             finalColor = vec4(mix(graded(mix(lit, fogColor, f)), vec3(1.0), flash), albedo.a);
         }
         """;
+
+    /// <summary>
+    /// The lighting fragment shader for a quality that filters shadows with `shadowTaps` taps. With
+    /// four or fewer the nine-tap loop is left out of the program: a software renderer runs both
+    /// sides of a branch on every pixel, so the loop cost even when the uniform skipped it.
+    /// </summary>
+    public static string LitFragmentFor(int shadowTaps) =>
+        shadowTaps > 4 ? LitFragment : LitFragment.Replace("#version 330\n", "#version 330\n#define FOUR_TAPS\n", StringComparison.Ordinal);
 
     /// <summary>The shadow pass writes depth only.</summary>
     public const string DepthVertex = """
