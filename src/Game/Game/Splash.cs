@@ -20,6 +20,9 @@ public sealed class Splash : Component
     /// <summary>Seconds a splash stays.</summary>
     public float Lifetime = 0.9f;
 
+    // Two spares, so a fall (or two at once) does not grow the pool while the level plays.
+    protected override void Start() => EffectPool.Prewarm(Effect, 2);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.IsTrigger || (other.AttachedRigidbody is null && other.Entity.GetComponent<CharacterMotor>() is null)) return;

@@ -43,6 +43,6 @@ public sealed class SplashTests
         Assert.Equal(-2.3f, spray!.Transform.Position.Y, 3);
         Assert.InRange(spray.Transform.Position.X, over.X - 0.6f, over.X + 0.6f);
         Assert.InRange(spray.Transform.Position.Z, over.Z - 0.6f, over.Z + 0.6f);
-        Assert.Single(g.Runtime.Roots, r => r.Name == "Splash(Clone)");
+        Assert.Single(g.Runtime.Roots, r => r.Name == "Splash(Clone)" && r.ActiveSelf);
     }
 }
