@@ -179,7 +179,7 @@ internal static class Shaders
     /// sides of a branch on every pixel, so the loop cost even when the uniform skipped it.
     /// </summary>
     public static string LitFragmentFor(int shadowTaps) =>
-        shadowTaps > 4 ? LitFragment : LitFragment.Replace("#version 330\n", "#version 330\n#define FOUR_TAPS\n", StringComparison.Ordinal);
+        shadowTaps > 4 ? LitFragment : LitFragment.Insert(LitFragment.IndexOf('\n', StringComparison.Ordinal) + 1, "#define FOUR_TAPS\n");
 
     /// <summary>The shadow pass writes depth only.</summary>
     public const string DepthVertex = """
