@@ -1,4 +1,5 @@
 using Engine.Core;
+using Tests.Shared;
 
 namespace Engine.Tests.Core;
 
@@ -23,16 +24,11 @@ public sealed class LogSinkTests
             {
                 foreach (var e in s_entries) sink.Write(e);
 
-                // Once the buffer has grown to the longest line, a line costs nothing (quietest of a few rounds).
-                var quietest = long.MaxValue;
-                for (var round = 0; round < 5; round++)
+                // Once the buffer has grown to the longest line, a line costs nothing.
+                Assert.Equal(0, Allocations.Quietest(5, () =>
                 {
-                    var before = GC.GetAllocatedBytesForCurrentThread();
                     foreach (var e in s_entries) sink.Write(e);
-                    quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-                }
-
-                Assert.Equal(0, quietest);
+                }));
             }
 
             var lines = File.ReadAllLines(path);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using PhysicsApi = Engine.Physics.Physics;
+using Tests.Shared;
 
 namespace Engine.Tests.Physics;
 
@@ -291,22 +292,15 @@ public sealed class QueryTests
             PhysicsApi.OverlapSphere(new Vector3(0f, 0.5f, 0.5f), 2f, found);
         }
 
-        // A query that allocates does so in every round; a one-off (the runtime's own lazy set-up
-        // under a loaded machine) does not, so the quietest of three rounds is the measure.
-        var least = long.MaxValue;
-        for (var round = 0; round < 3; round++)
+        var least = Allocations.Quietest(3, () =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 100; i++)
             {
                 PhysicsApi.RaycastAll(Origin, Vector3.UnitZ, hits);
                 PhysicsApi.Raycast(Origin, Vector3.UnitZ, out _);
                 PhysicsApi.OverlapSphere(new Vector3(0f, 0.5f, 0.5f), 2f, found);
             }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
+        });
         Assert.Equal(0, least);
     }
 }

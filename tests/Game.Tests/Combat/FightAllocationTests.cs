@@ -50,15 +50,8 @@ public sealed class FightAllocationTests
         // Warm-up: JIT, the effect pool and the trail buffers grow to what the fight needs.
         g.Frame(900);
 
-        // The quietest of a few rounds, so a one-off runtime allocation on a loaded machine does not count.
-        var quietest = long.MaxValue;
         var hitsBefore = counter.Hits;
-        for (var round = 0; round < 4 && quietest > 0; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            g.Frame(240);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var quietest = Allocations.Quietest(4, () => g.Frame(240));
 
         g.Runtime.Log.AddSink(g.Log);
         Assert.True(counter.Hits > hitsBefore, "hits land while measuring");

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Input;
 using Engine.Rendering;
 using Game.Platformer.Combat;
 using Game.Platformer.Motor;
@@ -21,17 +19,14 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
     private const float Dt = 1f / 60f;
     private const float RunSpeed = 5f;
 
-    public static TheoryData<string> Levels() => new() { "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10" };
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(Walkthroughs.Levels), MemberType = typeof(Walkthroughs))]
     public void Walkthrough_CameraLeadsSmoothly(string level)
     {
-        var file = Path.Combine(AppContext.BaseDirectory, "Levels", level.ToLowerInvariant() + "-walkthrough.txt");
-        using var g = new TestGame(input: ScriptedInput.Load(file));
+        using var g = new TestGame(input: Walkthroughs.Script(level));
         g.Load(level);
         var player = Entity.FindWithTag("Player")!;
-        var last = File.ReadLines(file).Where(l => l.Length > 0 && char.IsDigit(l[0])).Max(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture));
+        var last = Walkthroughs.LastFrame(level);
         var trace = new List<(Vector3 Camera, Vector3 Player)>(last);
         var fights = 0;
         var motor = player.GetComponent<CharacterMotor>()!;

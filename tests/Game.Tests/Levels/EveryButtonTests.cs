@@ -123,7 +123,7 @@ public sealed class EveryButtonTests
     /// <summary>Plays the level's walkthrough until the player is offered an action, then lets go of every key there.</summary>
     private static void WalkToTheAction(TestGame g, string scene)
     {
-        var walkthrough = Path.Combine(AppContext.BaseDirectory, "Levels", scene.ToLowerInvariant() + "-walkthrough.txt");
+        var walkthrough = Walkthroughs.File(scene);
         Assert.True(File.Exists(walkthrough), $"{scene} offers an action but has no walkthrough to reach it");
         g.Runtime.Input.Source = ScriptedInput.Load(walkthrough);
         var motor = Entity.FindWithTag("Player")!.GetComponent<Platformer.Motor.CharacterMotor>()!;

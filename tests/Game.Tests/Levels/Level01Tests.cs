@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 using Engine.Physics;
 using Game.Platformer.Motor;
 using Tests.Shared;
@@ -11,7 +10,7 @@ public sealed class Level01Tests
     [Fact]
     public void Walkthrough_CrossesTheWholeCourse_UsingEveryMove()
     {
-        var script = ScriptedInput.Load(Path.Combine(AppContext.BaseDirectory, "Levels", "level01-walkthrough.txt"));
+        var script = Walkthroughs.Script("Level01");
         using var g = new TestGame(input: script);
         g.Load("Level01");
         var player = Entity.FindWithTag("Player")!;

@@ -11,7 +11,7 @@ public sealed class Level02Tests
     [Fact]
     public void Walkthrough_ReachesTheFlag_AndTheWinPanelFollows()
     {
-        var script = ScriptedInput.Load(Path.Combine(AppContext.BaseDirectory, "Levels", "level02-walkthrough.txt"));
+        var script = Walkthroughs.Script("Level02");
         using var g = new TestGame(input: script);
         g.Load("Level02");
         var player = Entity.FindWithTag("Player")!;

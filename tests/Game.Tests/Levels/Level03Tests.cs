@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 using Game.Platformer.Motor;
 using Tests.Shared;
 
@@ -10,7 +9,7 @@ public sealed class Level03Tests
     [Fact]
     public void Walkthrough_TurnsTheCorner_CrossesTheStones_AndReachesTheFlag()
     {
-        var script = ScriptedInput.Load(Path.Combine(AppContext.BaseDirectory, "Levels", "level03-walkthrough.txt"));
+        var script = Walkthroughs.Script("Level03");
         using var g = new TestGame(input: script);
         g.Load("Level03");
         var player = Entity.FindWithTag("Player")!;

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Input;
 using Game.Platformer.Motor;
 using Tests.Shared;
 
@@ -10,7 +9,7 @@ public sealed class Level04Tests
     [Fact]
     public void Walkthrough_BeatsTheGuard_ClimbsTheRises_AndReachesTheFlag()
     {
-        var script = ScriptedInput.Load(Path.Combine(AppContext.BaseDirectory, "Levels", "level04-walkthrough.txt"));
+        var script = Walkthroughs.Script("Level04");
         using var g = new TestGame(input: script);
         g.Load("Level04");
         var player = Entity.FindWithTag("Player")!;

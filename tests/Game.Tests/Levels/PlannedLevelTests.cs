@@ -18,7 +18,7 @@ public sealed class PlannedLevelTests
     [InlineData("Level10")]
     public void Walkthrough_ReachesTheFlag_WithEveryGuardBeaten(string level)
     {
-        var file = Path.Combine(AppContext.BaseDirectory, "Levels", level.ToLowerInvariant() + "-walkthrough.txt");
+        var file = Walkthroughs.File(level);
         var script = ScriptedInput.Load(file);
         using var g = new TestGame(input: script);
         g.Load(level);

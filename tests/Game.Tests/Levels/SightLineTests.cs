@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Input;
 using Engine.Rendering;
 using Tests.Shared;
 
@@ -14,20 +12,17 @@ namespace Game.Tests.Levels;
 /// </summary>
 public sealed class SightLineTests
 {
-    public static TheoryData<string> Levels() => new() { "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10" };
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(Walkthroughs.Levels), MemberType = typeof(Walkthroughs))]
     public void Walkthrough_KeepsThePlayerInSight(string level)
     {
-        var file = Path.Combine(AppContext.BaseDirectory, "Levels", level.ToLowerInvariant() + "-walkthrough.txt");
-        using var g = new TestGame(input: ScriptedInput.Load(file));
+        using var g = new TestGame(input: Walkthroughs.Script(level));
         g.Load(level);
         var player = Entity.FindWithTag("Player")!;
         var see = Camera.Main!.Entity.GetComponent<SeeThrough>();
         Assert.NotNull(see);
         Assert.Same(player, see.Target);
-        var last = File.ReadLines(file).Where(l => l.Length > 0 && char.IsDigit(l[0])).Max(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture));
+        var last = Walkthroughs.LastFrame(level);
         var blocked = new List<string>();
         for (var frame = 10; frame <= last; frame += 10)
         {
