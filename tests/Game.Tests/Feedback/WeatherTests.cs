@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Game.Game;
+using Game.Tests.Motor;
 using Tests.Shared;
 
 namespace Game.Tests.Feedback;
@@ -215,5 +216,51 @@ public sealed class WeatherTests
         Assert.Empty(plain.Bolts);
         Assert.True(a.Sounds > 0);
         Assert.Equal(0, plain.Sounds);
+    }
+
+    [Fact]
+    public void Rain_SplashesOnWalkableTops_NotOnWallsCharactersOrInTheAir_AndAllocatesNothingOnceStarted()
+    {
+        using var g = new TestGame();
+        MotorWorld.Floor(g, -30f, 30f);
+        MotorWorld.Box(g, "Pillar", new Vector3(4f, 1.5f, 0f), new Vector3(2f, 3f, 4f));
+        var hero = MotorWorld.Character(g, new Vector3(-3f, 0f, 0f), "Hero");
+        var camera = TestCamera.Spawn(g, new Vector3(0f, 4f, -13f));
+        camera.Transform.Rotation = MathUtil.FromEuler(12f, 0f, 0f);
+        var rainEntity = g.Spawn("Rain");
+        rainEntity.AddComponent<MeshRenderer>();
+        var rain = rainEntity.AddComponent<Rain>();
+        g.Frame();
+
+        var seen = new Vector3[rain.MaxSplashes];
+        var landed = new HashSet<Vector3>();
+        var onPillar = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            g.Frame();
+            var n = rain.LiveSplashes(seen);
+            Assert.InRange(n, 0, rain.MaxSplashes);
+            for (var k = 0; k < n; k++)
+            {
+                var p = seen[k];
+                landed.Add(p);
+                var pillar = MathF.Abs(p.X - 4f) <= 1f;
+                Assert.Equal(pillar ? 3.02f : 0.02f, p.Y, 3);
+                Assert.InRange(p.Z, -2f, 2f);
+                if (pillar) onPillar++;
+
+                // Never on the character standing in the rain.
+                Assert.False(MathF.Abs(p.X - hero.Transform.Position.X) < 0.3f && p.Y > 0.5f);
+            }
+        }
+
+        // About the rate over the two seconds; those that fell behind the blocks are simply not shown.
+        Assert.InRange(landed.Count, 25, (int)(rain.SplashRate * 2.1f));
+        Assert.True(onPillar > 0, "the pillar's top gets splashes too");
+
+        // One mesh of fixed size beside the rain's own, filled from storage made at start.
+        var splashes = rainEntity.Transform.GetChild(0).Entity.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(rain.MaxSplashes * Rain.SplashVertices, splashes.VertexCount);
+        Assert.Equal(0, Allocations.Quietest(3, () => g.Frame(30)));
     }
 }
