@@ -46,6 +46,7 @@ public static class Program
 
                 options.Width = w;
                 options.Height = h;
+                options.SizeFromCommandLine = true;
             }
 
             options.DeviceOperatingSystem = parse.GetValue(device);

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Engine.Core;
-using Engine.Input;
 using Engine.Platform;
 using Game.Ads;
+using Game.Platformer.Input;
+using Game.Settings;
 
 namespace Game.Game;
 
@@ -67,9 +68,11 @@ public sealed class GamePlayManager : Component
 
     protected override void Update()
     {
-        // Escape, or the pad's start button, opens and closes the pause panel.
-        var input = Runtime.Input;
-        if (!input.GetKeyDown(Key.Escape) && !(input.GamepadConnected && input.GetGamepadButtonDown(GamepadButton.Start))) return;
+        // The pause key (Escape, or the pad's start button, unless rebound) opens and closes the
+        // pause panel; not while the settings screen is up (the key closes that) or a binding row
+        // waits for the key to bind.
+        var bindings = InputBindings.Of(Runtime);
+        if (SettingsScreen.IsOpen(Runtime) || bindings.IsCapturing(Runtime.Clock.FrameCount) || !bindings.Pressed(Runtime.Input, PlayerAction.Pause)) return;
         if (IsPauseOpen) PausePopUpOff();
         else PausePopUpOn();
     }
