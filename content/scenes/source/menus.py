@@ -23,6 +23,18 @@ def fix_buttons(entity, path=""):
         fix_buttons(child, here)
 
 
+def focus_scope(entity, back=None, close=False):
+    """Lets the keyboard and the pad drive the buttons of this menu or panel; Escape (the pad's east
+    button) calls `back` (a (target path, method) pair), or hides the panel when `close` is set."""
+    scope = {"type": "FocusScope"}
+    if back:
+        scope["OnBack"] = {"Calls": [{"Target": back[0], "Method": back[1]}]}
+    if close:
+        scope["CloseOnBack"] = True
+    entity["components"].append(scope)
+    return entity
+
+
 def scenery_backdrop():
     return [
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", "Color": "#FFE9C7", "Intensity": 1.05}]},
@@ -51,6 +63,7 @@ def main_menu():
                             {"type": "UiTextVersion", "VersionStyle": "Full"}]},
             {"prefab": "prefabs/ui/settings", "name": "Settings", "active": False},
         ]}
+    focus_scope(menu)
     fix_buttons(menu)
     return {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
@@ -126,6 +139,11 @@ def level_panels():
     for child in root["children"]:
         if child["name"] in ("Win", "Lose"):
             child["components"].append({"type": "PanelSound", "Sound": child["name"]})
+    for child in root["children"]:
+        if child["name"] in ("Win", "Lose"):
+            focus_scope(child)
+        elif child["name"] == "Pause":
+            focus_scope(child, back=("", "PausePopUpOff"))
     fix_buttons(root, "")
     return {"format": 1, "entity": root}
 
@@ -219,6 +237,7 @@ def settings_screen():
     ])
     root["components"].append({"type": "SettingsScreen", "General": "General", "Controls": "Controls", "GeneralTab": "General Tab",
                                "ControlsTab": "Controls Tab", "Notice": "Controls/Notice"})
+    focus_scope(root, back=("", "Close"))
     fix_buttons(root, "")
     fix_prefab_paths(root)
     return {"format": 1, "entity": root}

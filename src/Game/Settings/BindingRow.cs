@@ -49,6 +49,7 @@ public sealed class BindingRow : Component
         _waiting = true;
         _startedFrame = Runtime.Clock.FrameCount;
         bindings.BeginCapture(this);
+        Hold(true);
         if (Label.IsAlive()) Label.Value = Texts.Get(Pad ? "settings.bind.press_pad" : "settings.bind.press_key");
     }
 
@@ -113,7 +114,14 @@ public sealed class BindingRow : Component
         if (!_waiting) return;
         _waiting = false;
         InputBindings.Of(Runtime).EndCapture(this, Runtime.Clock.FrameCount);
+        Hold(false);
         Refresh(force: true);
+    }
+
+    // The menu's keyboard and pad navigation stands off while the row waits: the key to bind is not also a move, a press or a back.
+    private void Hold(bool on)
+    {
+        if (Runtime.GetSystem<UiSystem>() is { } ui) ui.NavigationHeld = on;
     }
 
     private void Refresh(bool force)

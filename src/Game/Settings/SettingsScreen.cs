@@ -9,7 +9,7 @@ namespace Game.Settings;
 /// The settings screen, from the main menu and the pause panel: a general page (volumes, window,
 /// quality, on-screen controls, assists) and a controls page (a keyboard and a pad binding per
 /// action, and "reset to defaults"). It opens on the general page; closing it (its close button,
-/// or the pause key while no binding row waits) brings back <see cref="ReturnTo"/>, when set.
+/// or going back from its focus scope) brings back <see cref="ReturnTo"/>, when set.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
@@ -50,12 +50,6 @@ public sealed class SettingsScreen : Component
         var open = Runtime.State<Open>();
         open.Count--;
         open.ClosedFrame = Runtime.Clock.FrameCount;
-    }
-
-    protected override void Update()
-    {
-        var bindings = InputBindings.Of(Runtime);
-        if (!bindings.IsCapturing(Runtime.Clock.FrameCount) && bindings.Pressed(Runtime.Input, PlayerAction.Pause)) Close();
     }
 
     public void ShowGeneral() => Show(general: true);
