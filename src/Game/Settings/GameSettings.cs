@@ -25,9 +25,9 @@ public enum OnScreenControlsMode
 public static class GameSettings
 {
     public const string OnScreenControlsKey = "onscreen_controls";
-    public const string CoyoteKey = "assist_coyote";
-    public const string JumpBufferKey = "assist_jump_buffer";
-    public const string GameSpeedKey = "assist_game_speed";
+    public const string CoyoteKey = AssistPreferences.CoyoteKey;
+    public const string JumpBufferKey = AssistPreferences.JumpBufferKey;
+    public const string GameSpeedKey = AssistPreferences.GameSpeedKey;
 
     private static readonly string[] OnScreenChoices = ["auto", "always", "never"];
     private static readonly float[] Speeds = [1f, 0.8f];

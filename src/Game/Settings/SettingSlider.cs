@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Game.Settings;
 
 /// <summary>
-/// A volume slider: a bar whose fill shows the value, set by pressing on the bar (left end 0,
-/// right end 1) or a tenth at a time by its − and + buttons (bound to <see cref="StepDown"/> and
+/// A volume slider: a bar whose fill shows the value, set by pressing on the bar (its left end 0,
+/// its right end 1) or a tenth at a time by its − and + buttons (bound to <see cref="StepDown"/> and
 /// <see cref="StepUp"/>). The value is stored and heard at once.
 /// </summary>
 public sealed class SettingSlider : Component
@@ -32,9 +32,11 @@ public sealed class SettingSlider : Component
 
     protected override void OnPointerDown(PointerEventData eventData)
     {
+        // The bar's round ends are its 0 and its 1, so either end is easy to hit.
         var rect = GetComponent<Graphic>()?.GetScreenRect() ?? default;
-        if (rect.Width <= 0) return;
-        Set((eventData.Position.X - rect.X) / rect.Width);
+        var end = rect.Height * 0.5f;
+        if (rect.Width <= 2f * end) return;
+        Set((eventData.Position.X - rect.X - end) / (rect.Width - (2f * end)));
     }
 
     public void Set(float value)
