@@ -110,6 +110,32 @@ def launch():
     ]}
 
 
+def hud_health():
+    """The player's health at the top left, beside the pause button: a heart and a bar in quarters
+    (a guard's blow takes about one), the part just lost trailing after a hit."""
+    def image(name, color, fill):
+        c = {"type": "Image", "Color": color, "RaycastTarget": False}
+        if fill:
+            c["FillAmount"] = 1
+        return {"name": name, "layer": 5, "components": [stretch(), c]}
+
+    def tick(q):
+        return panel(f"Tick {q}", {"type": "RectTransform", "AnchorMin": [q / 4, 0], "AnchorMax": [q / 4, 1], "Pivot": [0.5, 0.5],
+                                   "AnchoredPosition": [0, 0], "SizeDelta": [3, 0]}, color="#1A1410C0", radius=0, width=0, raycast=False)
+
+    bar = {"name": "Bar", "layer": 5, "components": [
+        {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0.5, 0.5],
+         "AnchoredPosition": [22, 0], "SizeDelta": [-72, -20]}],
+        "children": [image("Track", "#2A201AE6", False), image("Lost", "#F0E0C8D0", True), image("Fill", "#5CD156", True),
+                     tick(1), tick(2), tick(3)]}
+    e = panel("Health", rt((0, 0), (110, 36), (300, 44), pivot=(0, 0)), color="#1A1410B8", radius=14, raycast=False, children=[
+        panel("Heart", rt((0, 0.5), (10, 0), (30, 30), pivot=(0, 0.5)), color="#E0483C", radius=15, border="#FFD2C8", raycast=False),
+        bar,
+    ])
+    e["components"].append({"type": "PlayerHealthHud", "Fill": "Health/Bar/Fill", "Lost": "Health/Bar/Lost", "Flash": "Health/Heart"})
+    return e
+
+
 def level_panels():
     """The level's HUD and panels, with the level's GamePlayManager on the root (buttons call it)."""
     root = {"name": "Level UI", "layer": 5, "components": [
@@ -123,6 +149,7 @@ def level_panels():
                                          "AnchoredPosition": [24, 0], "SizeDelta": [-48, 0]}, align="MiddleLeft", color="#FFE7B8"),
             ]),
             button("Pause Button", "II", rt((0, 0), (60, 58), (64, 64)), "", "PausePopUpOn", color="#1A1410B0", size=28),
+            hud_health(),
             panel("Fade", stretch(), color="#0A080C80", radius=0, width=0, active=False),
             panel("Win", rt((0.5, 0.5), (0, 0), (560, 360)), active=False, children=[
                 text("Heading", "Level complete!", 48, rt((0.5, 0), (0, 70), (520, 70))),
