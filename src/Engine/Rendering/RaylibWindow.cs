@@ -71,6 +71,7 @@ public sealed class RaylibWindow : IGameWindow
         }
 
         _options = options;
+        NativeLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (TargetFrameRate is not 0) flags |= ConfigFlags.VSyncHint;
@@ -124,6 +125,7 @@ public sealed class RaylibWindow : IGameWindow
         }
 
         AttachAudio(runtime);
+        NativeLog.Drain(runtime.Log);
         _clock.Start();
         error = "";
         return true;
@@ -141,6 +143,7 @@ public sealed class RaylibWindow : IGameWindow
     {
         var dt = _clock.Elapsed.TotalSeconds;
         _clock.Restart();
+        NativeLog.Drain(runtime.Log);
 
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (IsWindowResized() || GetScreenWidth() != runtime.Screen.Width || GetScreenHeight() != runtime.Screen.Height)
