@@ -23,6 +23,18 @@ def fix_buttons(entity, path=""):
         fix_buttons(child, here)
 
 
+def focus_scope(entity, back=None, close=False):
+    """Lets the keyboard and the pad drive the buttons of this menu or panel; Escape (the pad's east
+    button) calls `back` (a (target path, method) pair), or hides the panel when `close` is set."""
+    scope = {"type": "FocusScope"}
+    if back:
+        scope["OnBack"] = {"Calls": [{"Target": back[0], "Method": back[1]}]}
+    if close:
+        scope["CloseOnBack"] = True
+    entity["components"].append(scope)
+    return entity
+
+
 def scenery_backdrop():
     return [
         {"name": "Sun", "rotation": [48, -35, 0], "components": [{"type": "Light", "Color": "#FFE9C7", "Intensity": 1.05}]},
@@ -39,12 +51,12 @@ def main_menu():
         {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5},
         {"type": "MainMenuManager", "SettingPopUp": "Menu/Settings", "RateUsButton": "Menu/Rate", "MoreGamesButton": "Menu/More"}],
         "children": [
-            text("Title", "Emberpath", 96, rt((0.5, 0), (0, 150), (900, 130))),
-            text("Tagline", "run, leap, climb and fight your way home", 28, rt((0.5, 0), (0, 225), (900, 50)), color="#FFE7B8", bold=False),
-            button("Play", "PLAY", rt((0.5, 0.5), (0, 40), (300, 84)), "Menu", "PlayButton", size=40),
-            button("Settings Button", "SETTINGS", rt((0.5, 0.5), (0, 140), (300, 64)), "Menu", "SettingButton", color="#3C8CB8E6", size=26),
-            button("Rate", "RATE US", rt((1, 1), (-350, -60), (190, 56)), "Menu", "onRateUsClick", color="#5A7A3CE6", size=22),
-            button("More", "MORE GAMES", rt((1, 1), (-135, -60), (210, 56)), "Menu", "onMoreGameClick", color="#5A7A3CE6", size=22),
+            text("Title", "", 96, rt((0.5, 0), (0, 150), (900, 130)), key="menu.title"),
+            text("Tagline", "", 28, rt((0.5, 0), (0, 225), (900, 50)), color="#FFE7B8", bold=False, key="menu.tagline"),
+            button("Play", "", rt((0.5, 0.5), (0, 40), (300, 84)), "Menu", "PlayButton", size=40, key="menu.play"),
+            button("Settings Button", "", rt((0.5, 0.5), (0, 140), (300, 64)), "Menu", "SettingButton", color="#3C8CB8E6", size=26, key="menu.settings"),
+            button("Rate", "", rt((1, 1), (-350, -60), (190, 56)), "Menu", "onRateUsClick", color="#5A7A3CE6", size=22, key="menu.rate"),
+            button("More", "", rt((1, 1), (-135, -60), (210, 56)), "Menu", "onMoreGameClick", color="#5A7A3CE6", size=22, key="menu.more"),
             {**text("Version", "", 20, rt((0, 1), (20, -24), (400, 30), pivot=(0, 0.5)), color="#FFF4E0B0", align="MiddleLeft", bold=False),
              "components": [rt((0, 1), (20, -24), (400, 30), pivot=(0, 0.5)),
                             {"type": "Text", "Value": "", "FontSize": 20, "Alignment": "MiddleLeft", "Color": "#FFF4E0B0", "RaycastTarget": False},
@@ -58,6 +70,8 @@ def main_menu():
     # The close button hides its panel through a small component on it.
     menu["children"][-1]["components"].append({"type": "HidePanel"})
     menu["children"][-1]["children"][-1]["components"][2]["OnClick"]["Calls"][0]["Method"] = "Hide"
+    focus_scope(menu)
+    focus_scope(menu["children"][-1], close=True)
     fix_buttons(menu)
     return {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
@@ -91,8 +105,8 @@ def launch():
         *scenery_backdrop(),
         {"name": "Cut-scene", "components": [{"type": "LoadMainMenu"}, {"type": "DelayedDisable", "Delay": 3.5}],
          "children": [{"name": "Titles", "layer": 5, "components": [{"type": "Canvas", "ReferenceResolution": [1280, 720]}],
-                       "children": [text("Title", "Emberpath", 110, rt((0.5, 0.5), (0, -40), (1000, 150))),
-                                    text("Line", "Long ago, a path was lit through these hills...", 30, rt((0.5, 0.5), (0, 70), (1000, 60)), color="#FFE7B8", bold=False)]}]},
+                       "children": [text("Title", "", 110, rt((0.5, 0.5), (0, -40), (1000, 150)), key="launch.title"),
+                                    text("Line", "", 30, rt((0.5, 0.5), (0, 70), (1000, 60)), color="#FFE7B8", bold=False, key="launch.line")]}]},
     ]}
 
 
@@ -111,27 +125,32 @@ def level_panels():
             button("Pause Button", "II", rt((0, 0), (60, 58), (64, 64)), "", "PausePopUpOn", color="#1A1410B0", size=28),
             panel("Fade", stretch(), color="#0A080C80", radius=0, width=0, active=False),
             panel("Win", rt((0.5, 0.5), (0, 0), (560, 360)), active=False, children=[
-                text("Heading", "Level complete!", 48, rt((0.5, 0), (0, 70), (520, 70))),
-                text("Reward", "+50 coins", 28, rt((0.5, 0), (0, 140), (520, 40)), color="#F5B940"),
-                button("Next", "NEXT", rt((0.5, 1), (-150, -70), (160, 64)), "", "NextClick"),
-                button("Retry", "RETRY", rt((0.5, 1), (20, -70), (160, 64)), "", "RetryClick", color="#3C8CB8E6"),
-                button("Home", "HOME", rt((0.5, 1), (190, -70), (140, 64)), "", "BackToHome", color="#5A7A3CE6"),
+                text("Heading", "", 48, rt((0.5, 0), (0, 70), (520, 70)), key="level.win"),
+                text("Reward", "", 28, rt((0.5, 0), (0, 140), (520, 40)), color="#F5B940", key="level.reward"),
+                button("Next", "", rt((0.5, 1), (-150, -70), (160, 64)), "", "NextClick", key="button.next"),
+                button("Retry", "", rt((0.5, 1), (20, -70), (160, 64)), "", "RetryClick", color="#3C8CB8E6", key="button.retry"),
+                button("Home", "", rt((0.5, 1), (190, -70), (140, 64)), "", "BackToHome", color="#5A7A3CE6", key="button.home"),
             ]),
             panel("Lose", rt((0.5, 0.5), (0, 0), (520, 320)), active=False, children=[
-                text("Heading", "You fell...", 48, rt((0.5, 0), (0, 80), (480, 70))),
-                button("Retry", "RETRY", rt((0.5, 1), (-90, -70), (170, 64)), "", "RetryClick", color="#3C8CB8E6"),
-                button("Home", "HOME", rt((0.5, 1), (100, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6"),
+                text("Heading", "", 48, rt((0.5, 0), (0, 80), (480, 70)), key="level.lose"),
+                button("Retry", "", rt((0.5, 1), (-90, -70), (170, 64)), "", "RetryClick", color="#3C8CB8E6", key="button.retry"),
+                button("Home", "", rt((0.5, 1), (100, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6", key="button.home"),
             ]),
             panel("Pause", rt((0.5, 0.5), (0, 0), (460, 300)), active=False, children=[
-                text("Heading", "Paused", 48, rt((0.5, 0), (0, 80), (420, 70))),
-                button("Resume", "RESUME", rt((0.5, 1), (-80, -70), (180, 64)), "", "PausePopUpOff"),
-                button("Home", "HOME", rt((0.5, 1), (110, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6"),
+                text("Heading", "", 48, rt((0.5, 0), (0, 80), (420, 70)), key="level.paused"),
+                button("Resume", "", rt((0.5, 1), (-80, -70), (180, 64)), "", "PausePopUpOff", key="button.resume"),
+                button("Home", "", rt((0.5, 1), (110, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6", key="button.home"),
             ]),
         ]}
     # The win and lose stings play as their panels are shown.
     for child in root["children"]:
         if child["name"] in ("Win", "Lose"):
             child["components"].append({"type": "PanelSound", "Sound": child["name"]})
+    for child in root["children"]:
+        if child["name"] in ("Win", "Lose"):
+            focus_scope(child)
+        elif child["name"] == "Pause":
+            focus_scope(child, back=("", "PausePopUpOff"))
     fix_buttons(root, "")
     return {"format": 1, "entity": root}
 

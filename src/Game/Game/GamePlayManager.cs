@@ -67,9 +67,11 @@ public sealed class GamePlayManager : Component
 
     protected override void Update()
     {
-        // Escape, or the pad's start button, opens and closes the pause panel.
+        // Escape, or the pad's start button, opens and closes the pause panel; an Escape that a
+        // shown panel already took to go back (the pause panel's own, a pop-up over it) is not a second toggle.
         var input = Runtime.Input;
-        if (!input.GetKeyDown(Key.Escape) && !(input.GamepadConnected && input.GetGamepadButtonDown(GamepadButton.Start))) return;
+        var escape = input.GetKeyDown(Key.Escape) && Runtime.GetSystem<Engine.UI.UiSystem>() is not { BackTakenThisFrame: true };
+        if (!escape && !(input.GamepadConnected && input.GetGamepadButtonDown(GamepadButton.Start))) return;
         if (IsPauseOpen) PausePopUpOff();
         else PausePopUpOn();
     }
