@@ -222,11 +222,12 @@ def drop(c, fall=2.0, length=6.0):
     return Piece(c.ground(f"Drop {len(c.entities)}", s0, s0 + length, c.y - fall), [], length, -fall)
 
 
-def wall(c, rise=5.5, length=6.0, take_off=1.54, kick_delay=0):
-    """A wall too high for a double jump: jump at it, jump again, and kick off it as it holds you."""
+def wall(c, rise=5.5, length=6.0, take_off=1.54, kick_delay=8, second=42):
+    """A wall too high for a double jump: jump at it, kick off it while it holds you (the kick
+    throws you back), and jump the second time in the air to come down on top."""
     s0 = c.s
     out = c.ground(f"Wall {len(c.entities)}", s0, s0 + length, c.y + rise)
-    moves = [p.double(c.reach(s0 - take_off)), p.wall_kick(kick_delay)]
+    moves = [p.jump(c.reach(s0 - take_off)), p.wall_kick(kick_delay), p.jump(p.later(second))]
     return Piece(out, moves, length, rise)
 
 
@@ -293,12 +294,12 @@ def corner(c, before=3.0):
     return piece
 
 
-def guard(c, length=10.0, hits=7):
+def guard(c, length=10.0, hits=7, name=None):
     """Level ground with a guard pacing on it; the player runs in swinging."""
     s0, y = c.s, c.y
     out = c.ground(f"Guard Yard {len(c.enemies) + 1}", s0, s0 + length, y)
     at = c.at(s0 + length * 0.35, y)
-    g = kit.guard(f"Guard {len(c.enemies) + 1}", at[0], y, len(c.enemies) + 1)
+    g = kit.guard(name or f"Guard {len(c.enemies) + 1}", at[0], y, len(c.enemies) + 1)
     g["position"] = at
     return Piece(out, [p.attack(c.reach(s0 + length * 0.35 - 1.6), hits)], length, enemies=[g])
 
