@@ -341,11 +341,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         _transparent.Clear();
         var camPos = cam.Transform.Position;
-        var renderers = rs.Renderers;
+        var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r)) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius)) continue;
             if (!Visible(centre, radius))
             {
@@ -612,11 +611,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
-        var renderers = rs.Renderers;
+        var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r) || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
+            if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
             if (!_cache.TryGetMesh(StaticBatches.MeshOf(r, _quality.CoarseShapes)!, out var gpu)) continue;
             DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
