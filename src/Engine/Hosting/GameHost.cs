@@ -35,8 +35,8 @@ public static class GameHost
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
-            // Scripted input counts frames, so a windowed run with a script keeps the fixed clock too.
-            Deterministic = options.Headless || options.InputFile is not null,
+            // Scripted input counts frames, so a windowed run that plays or records a script keeps the fixed clock too.
+            Deterministic = options.FixedClock,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Preferences = prefs,
@@ -147,6 +147,9 @@ public static class GameHost
             // Only a player at the window sees a browser open: headless and scripted runs record links.
             if (window is not null && script is null) ExternalLinks.Of(runtime).UseSystemBrowser();
 
+            using var recorder = options.RecordFile is null ? null : OpenRecorder(options, runtime, errors);
+            if (options.RecordFile is not null && recorder is null) return ExitBadInput;
+
             try
             {
                 return RunFrames(options, runtime, window, errors);
@@ -171,6 +174,28 @@ public static class GameHost
         catch (ContentException e)
         {
             errors.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Records what the run reads (the window, or the script) into --record's file.</summary>
+    private static InputRecorder? OpenRecorder(HostOptions options, Runtime runtime, TextWriter errors)
+    {
+        try
+        {
+            var writer = new StreamWriter(File.Create(options.RecordFile!), new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+            var header = new List<string>
+            {
+                "Emberpath input, recorded " + (options.Headless ? "headless" : "in a window") + "; play it back with --input",
+                $"--scene {options.Scene ?? "(build index 0)"} --size {runtime.Screen.Width}x{runtime.Screen.Height}",
+            };
+            var recorder = new InputRecorder(runtime.Input.Source, writer, header);
+            runtime.Input.Source = recorder;
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"--record: cannot write \"{options.RecordFile}\": {e.Message}");
             return null;
         }
     }
