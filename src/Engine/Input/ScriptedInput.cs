@@ -8,7 +8,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Input from a script, one event a line: <c>FRAME ACTION CONTROL</c>. ACTION is hold, release,
-/// press (down this frame, up the next), and for the pointer click X Y, down X Y, move X Y, up.
+/// press (down this frame, up the next), tap (down and up within this frame, as a quick press between
+/// two frames of a window reads), and for the pointer click X Y, down X Y, move X Y, up, tap X Y.
 /// <c>#</c> starts a comment. Frames count from 1, the first frame of the run.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -18,6 +19,8 @@ public sealed class ScriptedInput : IInputSource
         Hold,
         Release,
         Press,
+        Tap,
+        PointerTap,
         Click,
         PointerDown,
         PointerMove,
@@ -66,7 +69,7 @@ public sealed class ScriptedInput : IInputSource
         var action = p[1].ToLowerInvariant();
         switch (action)
         {
-            case "hold" or "release" or "press":
+            case "hold" or "release" or "press" or "tap" when p.Length != 4:
                 if (p.Length != 3) throw Fail($"\"{p[1]}\" takes one key name");
 
                 // One key a line: the enum parser would also take "Left,Right" and merge the two into some other key.
@@ -76,9 +79,9 @@ public sealed class ScriptedInput : IInputSource
                     throw Fail($"unknown key \"{p[2]}\" (expected a name such as Left, Space, Digit1, A or F1)");
                 }
 
-                var kind = action switch { "hold" => Kind.Hold, "release" => Kind.Release, _ => Kind.Press };
+                var kind = action switch { "hold" => Kind.Hold, "release" => Kind.Release, "tap" => Kind.Tap, _ => Kind.Press };
                 return new Event(frame, kind, key, default);
-            case "click" or "down" or "move":
+            case "click" or "down" or "move" or "tap":
                 if (p.Length != 4) throw Fail($"\"{p[1]}\" takes the pixel position X Y");
                 if (!float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
                     !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
@@ -87,13 +90,13 @@ public sealed class ScriptedInput : IInputSource
                     throw Fail($"expected numbers for X and Y, found \"{p[2]}\" \"{p[3]}\"");
                 }
 
-                var k = action switch { "click" => Kind.Click, "down" => Kind.PointerDown, _ => Kind.PointerMove };
+                var k = action switch { "click" => Kind.Click, "down" => Kind.PointerDown, "tap" => Kind.PointerTap, _ => Kind.PointerMove };
                 return new Event(frame, k, Key.None, new Vector2(x, y));
             case "up":
                 if (p.Length != 2) throw Fail("\"up\" takes nothing after it");
                 return new Event(frame, Kind.PointerUp, Key.None, default);
             default:
-                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, click, down, move or up)");
+                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move or up)");
         }
     }
 
@@ -119,6 +122,7 @@ public sealed class ScriptedInput : IInputSource
                     input.SetKey(e.Key, true);
                     _autoRelease.Add(e.Key);
                     break;
+                case Kind.Tap: input.TapKey(e.Key); break;
                 case Kind.Click:
                     input.SetMousePosition(e.Position);
                     input.SetMouseButton(MouseButton.Left, true);
@@ -129,6 +133,10 @@ public sealed class ScriptedInput : IInputSource
                     input.SetMouseButton(MouseButton.Left, true);
                     break;
                 case Kind.PointerMove: input.SetMousePosition(e.Position); break;
+                case Kind.PointerTap:
+                    input.SetMousePosition(e.Position);
+                    input.TapMouseButton(MouseButton.Left);
+                    break;
                 case Kind.PointerUp: input.SetMouseButton(MouseButton.Left, false); break;
             }
         }

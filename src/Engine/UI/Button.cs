@@ -7,13 +7,12 @@ namespace Engine.UI;
 /// A clickable UI element: pressed by a pointer going down on it, clicked when that pointer comes
 /// up still over it, which runs <see cref="OnClick"/> (calls bound in scene data by method name).
 /// The element's graphic (<see cref="TargetGraphic"/>, else the first one on the entity) is tinted
-/// by state: normal, highlighted under the mouse, pressed, disabled.
+/// by state: normal, highlighted under the mouse or with the focus, pressed, disabled. Enter or the
+/// pad's south button clicks the focused button.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Selectable
 {
     public CallbackList OnClick = new();
-
-    public bool Interactable = true;
 
     public Graphic? TargetGraphic;
 
@@ -46,6 +45,8 @@ public sealed class Button : Component
         // After the click's calls: a click that pauses the game is still heard.
         if (sound is not null && bound) Runtime.GetSystem<AudioSystem>()?.PlayFlat(sound, 1f);
     }
+
+    public override void Submit() => Click();
 
     internal Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();
 }

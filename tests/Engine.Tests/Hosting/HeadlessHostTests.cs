@@ -69,6 +69,9 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("trace", "missing/t.jsonl", "--trace: the folder \"{1}\" does not exist")]
     [InlineData("screenshot", "folder", "--screenshot: \"{0}\" is a folder")]
     [InlineData("prefs", "folder", "--prefs: \"{0}\" is a folder")]
+    [InlineData("record", "folder", "--record: \"{0}\" is a folder")]
+    [InlineData("record", "missing/r.txt", "--record: the folder \"{1}\" does not exist")]
+    [InlineData("record", "input.txt", "--record: \"{0}\" is also the --input script")]
     public void FileOptionsThatCannotWork_ExitWithCode2_AndOneLine(string option, string name, string words)
     {
         Directory.CreateDirectory(Path.Combine(_dir, "folder"));
@@ -79,6 +82,11 @@ public sealed class HeadlessHostTests : IDisposable
             case "input": o.InputFile = path; break;
             case "trace": o.TraceFile = path; break;
             case "screenshot": o.ScreenshotFile = path; break;
+            case "record":
+                o.RecordFile = path;
+                File.WriteAllText(Path.Combine(_dir, "input.txt"), "1 press Space\n");
+                o.InputFile = Path.Combine(_dir, "input.txt");
+                break;
             default: o.PreferencesFile = path; break;
         }
 

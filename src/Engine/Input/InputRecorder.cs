@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// Writes the input of a run as it is played, in the scripted-input format, so <c>--input</c> plays it
+/// back: keys going down and up (<c>hold</c>, <c>release</c>; a key down and up within one frame is a
+/// <c>tap</c>), and the left mouse button with its position (<c>down X Y</c>, <c>move X Y</c> while it
+/// is held, <c>up</c>; down and up within one frame is a <c>tap X Y</c>). Frame numbers are the
+/// run's own, from 1. It wraps the source the run reads (the window, or a script) and changes nothing
+/// of what that source gives. Lines are flushed at the end of every frame that wrote one, so a run that
+/// stops early still leaves its input behind. Frames without a change write and allocate nothing.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private const int KeyCount = (int)Key.Grave + 1;
+
+    private static readonly string[] s_names = KeyNames();
+
+    private readonly TextWriter _writer;
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly char[] _line = new char[96];
+    private bool _pointerDown;
+    private Vector2 _pointer;
+    private bool _disposed;
+
+    /// <param name="inner">What the run reads; null for a run without input (its recording stays empty).</param>
+    /// <param name="writer">Receives the script; owned and closed by the recorder.</param>
+    /// <param name="header">Comment lines written first (what was recorded, with which options).</param>
+    public InputRecorder(IInputSource? inner, TextWriter writer, IEnumerable<string>? header = null)
+    {
+        Inner = inner;
+        _writer = writer;
+        foreach (var h in header ?? []) _writer.WriteLine("# " + h);
+        _writer.Flush();
+    }
+
+    public IInputSource? Inner { get; }
+
+    public void Sample(InputState input, long frame)
+    {
+        Inner?.Sample(input, frame);
+        var wrote = false;
+        for (var i = 1; i < KeyCount; i++)
+        {
+            var key = (Key)i;
+            var down = input.GetKey(key);
+            if (down != _down[i])
+            {
+                _down[i] = down;
+                Write(frame, down ? "hold" : "release", key);
+                wrote = true;
+            }
+            else if (!down && input.GetKeyDown(key))
+            {
+                // Down and up again between two samples: seen as pressed this frame only.
+                Write(frame, "tap", key);
+                wrote = true;
+            }
+        }
+
+        var button = input.GetMouseButton(MouseButton.Left);
+        var position = input.MousePosition;
+        if (button && !_pointerDown)
+        {
+            WritePointer(frame, "down", position);
+            wrote = true;
+        }
+        else if (button && position != _pointer)
+        {
+            WritePointer(frame, "move", position);
+            wrote = true;
+        }
+        else if (!button && _pointerDown)
+        {
+            WritePointer(frame, "up", null);
+            wrote = true;
+        }
+        else if (!button && input.GetMouseButtonDown(MouseButton.Left))
+        {
+            WritePointer(frame, "tap", position);
+            wrote = true;
+        }
+
+        _pointerDown = button;
+        _pointer = position;
+        if (wrote) Flush();
+    }
+
+    private void Write(long frame, string action, Key key)
+    {
+        var n = Begin(frame, action);
+        n += Append(n, s_names[(int)key]);
+        End(n);
+    }
+
+    private void WritePointer(long frame, string action, Vector2? position)
+    {
+        var n = Begin(frame, action);
+        if (position is { } p)
+        {
+            // The shortest text that reads back as the same float.
+            _line[n++] = ' ';
+            p.X.TryFormat(_line.AsSpan(n), out var w, "R", CultureInfo.InvariantCulture);
+            n += w;
+            _line[n++] = ' ';
+            p.Y.TryFormat(_line.AsSpan(n), out w, "R", CultureInfo.InvariantCulture);
+            n += w;
+        }
+
+        End(n);
+    }
+
+    private int Begin(long frame, string action)
+    {
+        frame.TryFormat(_line, out var n, default, CultureInfo.InvariantCulture);
+        _line[n++] = ' ';
+        action.AsSpan().CopyTo(_line.AsSpan(n));
+        return n + action.Length;
+    }
+
+    private int Append(int at, string text)
+    {
+        _line[at] = ' ';
+        text.AsSpan().CopyTo(_line.AsSpan(at + 1));
+        return text.Length + 1;
+    }
+
+    private void End(int length) => _writer.WriteLine(_line.AsSpan(0, length));
+
+    private static string[] KeyNames()
+    {
+        var names = new string[KeyCount];
+        foreach (var key in Enum.GetValues<Key>()) names[(int)key] = key.ToString();
+        return names;
+    }
+
+    private void Flush()
+    {
+        try
+        {
+            _writer.Flush();
+        }
+        catch (IOException)
+        {
+            // A full disk ends the recording's growth, not the game.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
