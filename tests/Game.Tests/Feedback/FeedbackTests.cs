@@ -161,6 +161,26 @@ public sealed class FeedbackTests
         Assert.Equal(fresh, spare);
     }
 
+    [Fact]
+    public void EachOwner_GetsItsOwnSpares_UntilTheTemplateHasShown()
+    {
+        using var g = new TestGame();
+        var template = g.Runtime.Content.LoadPrefabTemplate("prefabs/effects/step-dust");
+        int Clones() => g.Runtime.Roots.Count(r => r.Name == template.Name + "(Clone)");
+
+        // Two characters starting ask for four each; the run then shows eight without a new copy.
+        EffectPool.Prewarm(template, 4);
+        EffectPool.Prewarm(template, 4);
+        Assert.Equal(8, Clones());
+        var roots = g.Runtime.Roots.Count;
+        for (var i = 0; i < 8; i++) EffectPool.Spawn(template, new Vector3(i, 0, 0), 3f);
+        Assert.Equal(roots, g.Runtime.Roots.Count);
+
+        // Once it has shown, a late owner adds nothing: the pool keeps what it has.
+        EffectPool.Prewarm(template, 4);
+        Assert.Equal(8, Clones());
+    }
+
     /// <summary>Every entity of the game's scenes, switched on or off.</summary>
     private static int Entities(TestGame g)
     {
