@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Game.Platformer.Input;
 using Game.Platformer.Motor;
+using Game.Settings;
 using Tests.Shared;
 
 namespace Game.Tests.Settings;
@@ -132,5 +133,34 @@ public sealed class BindingTests
         Assert.Equal("Space", rig.Label("Level UI/Settings/Controls/Jump/Keys").Value);
         Assert.Equal("(A)", rig.Label("Level UI/Settings/Controls/Jump/Pad").Value);
         Assert.False(rig.Runtime.Preferences!.HasKey("bind_key_jump"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheControlsPage_IsDrivenByTheKeysOrThePadAlone(bool pad)
+    {
+        using var rig = new SettingsRig("MainMenu");
+        var ui = rig.Runtime.GetSystem<Engine.UI.UiSystem>()!;
+        void Submit(string path)
+        {
+            ui.Focus(rig.Find(path).GetComponent<Engine.UI.Button>()!);
+            rig.Hands.Press("Enter", pad);
+            rig.Game.Frame(2);
+        }
+
+        Submit("Menu/Settings Button");
+        Submit("Menu/Settings/Controls Tab");
+        Assert.True(rig.Find("Menu/Settings/Controls").ActiveSelf);
+        Submit("Menu/Settings/Controls/Attack/" + (pad ? "Pad" : "Keys"));
+        if (pad) rig.Pad(GamepadButton.RightShoulder);
+        else rig.Tap(Key.Enter);
+
+        var bindings = InputBindings.Of(rig.Runtime);
+        Assert.Equal(pad ? GamepadButton.RightShoulder : GamepadButton.West, bindings.Pad(PlayerAction.Attack));
+        Assert.Equal(pad ? Key.X : Key.Enter, bindings.PrimaryKey(PlayerAction.Attack));
+        Assert.True(rig.Find("Menu/Settings").ActiveSelf);
+        Assert.False(rig.Find("Menu/Settings/Controls/Attack/" + (pad ? "Pad" : "Keys")).GetComponent<BindingRow>()!.IsWaiting, "the answer is not also a press of the focused row");
+        Assert.Equal("Menu/Settings/Controls/Attack/" + (pad ? "Pad" : "Keys"), ui.Focused!.Entity.Path);
     }
 }
