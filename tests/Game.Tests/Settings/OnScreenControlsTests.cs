@@ -50,4 +50,19 @@ public sealed class OnScreenControlsTests
         Assert.Contains("(X) attack", prompts.Value);
         Assert.Contains("Start pause", prompts.Value);
     }
+
+    [Fact]
+    public void Hints_WriteTheControlsAsBound_ForTheKeysOrThePad()
+    {
+        using var rig = new SettingsRig("Level01");
+        const string hint = "Press {jump} twice to leap higher, {attack} to strike";
+        Assert.Equal("Press Space twice to leap higher, X / 1 to strike", ControlNames.Fill(hint));
+        Assert.Equal("no controls here", ControlNames.Fill("no controls here"));
+
+        InputBindings.Of(rig.Runtime).BindKey(PlayerAction.Jump, Key.J);
+        Assert.Equal("Press J twice to leap higher, X / 1 to strike", ControlNames.Fill(hint));
+
+        rig.Pad(GamepadButton.South);
+        Assert.Equal("Press (A) twice to leap higher, (X) to strike", ControlNames.Fill(hint));
+    }
 }
