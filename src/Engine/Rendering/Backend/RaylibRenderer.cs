@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
         _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
         _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim,
-        _locGradeLift, _locGradeGain, _locGradeInvGamma, _locGradeOn;
+        _locGradeLift, _locGradeGain, _locGradeInvGamma, _locGradeOn, _locFogGraded;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
@@ -81,7 +81,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _quality = quality;
         _static = new StaticBatches { Coarse = _quality.CoarseShapes };
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
+        _lit = _quality.FastLighting
+            ? LoadShaderFromMemory(Shaders.FastVertex, Shaders.FastFragmentFor(_quality.Shadows ? _quality.ShadowTaps : 0))
+            : LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
         _locLightDir = Loc("lightDir");
@@ -118,6 +120,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locGradeGain = Loc("gradeGain");
         _locGradeInvGamma = Loc("gradeInvGamma");
         _locGradeOn = Loc("gradeOn");
+        _locFogGraded = Loc("fogGraded");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -666,6 +669,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetVec3(_locAmbientSky, Rgb(env.AmbientSky));
         SetVec3(_locAmbientGround, Rgb(env.AmbientGround));
         SetVec3(_locFogColor, Rgb(env.FogColor));
+        SetVec3(_locFogGraded, Rgb(env.Grade(env.FogColor)));
         SetFloat(_locFogStart, env.FogStart);
         SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
         SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);

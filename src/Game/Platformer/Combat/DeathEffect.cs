@@ -19,6 +19,9 @@ public sealed class DeathEffect : Component
 
     private bool _shown;
 
+    // Two spares (two guards can fall together), made with the level rather than on the first death.
+    protected override void Start() => EffectPool.Prewarm(Template, 2);
+
     public void Die()
     {
         if (_shown) return;

@@ -4,6 +4,16 @@ using Engine.Core;
 namespace Game.Platformer.Motor;
 
 /// <summary>
+/// A part of an effect that makes what it needs (copies, buffers) on first use unless asked
+/// before: the pool asks every spare it makes ahead, so the first showing allocates nothing.
+/// Preparing must leave the effect exactly as its first use would have.
+/// </summary>
+public interface IPreparedEffect
+{
+    void Prepare();
+}
+
+/// <summary>
 /// One-shot effects (dust on steps and landings, hit sparks) are clones of a template shown for a
 /// fixed time. Instead of destroying a clone when its time is up, the pool hides it and shows it
 /// again for the next spawn of the same template, so a running character costs no allocation.
@@ -17,6 +27,8 @@ public sealed class EffectPool : RuntimeSystem
 
     // Spares made ahead (never shown yet): the first showing wakes one exactly as a fresh copy wakes.
     private readonly HashSet<Entity> _spares = new(ReferenceEqualityComparer.Instance);
+
+    private readonly List<IPreparedEffect> _preparing = [];
 
     /// <summary>Shows a clone of <paramref name="template"/> at <paramref name="position"/> for <paramref name="lifetime"/> scaled seconds.</summary>
     public static Entity? Spawn(Entity? template, Vector3 position, float lifetime)
@@ -43,9 +55,17 @@ public sealed class EffectPool : RuntimeSystem
         {
             var clone = Entity.InstantiateInactive(template);
             clone.Transform.SetParent(null);
+            pool.Prepare(clone);
             pool._spares.Add(clone);
             stack.Push(clone);
         }
+    }
+
+    private void Prepare(Entity clone)
+    {
+        clone.GetComponentsInChildren(_preparing, includeInactive: true);
+        foreach (var part in _preparing) part.Prepare();
+        _preparing.Clear();
     }
 
     /// <summary>Shows a clone that stays until <see cref="Release"/> (a slide effect that follows its character).</summary>
