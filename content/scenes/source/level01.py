@@ -16,7 +16,7 @@ import planner  # noqa: E402
 
 def course():
     c = P.Course()
-    c.add(P.run(c, 18, hint="Run on and jump the gap"))
+    c.add(P.run(c, 18, hint="Press {jump} to jump the gap"))
     c.add(P.pit(c, 2.5))                          # shallow: a miss only costs a climb out
     c.add(P.run(c, 8))
     c.add(P.step(c, 2.0, 6))
@@ -24,7 +24,7 @@ def course():
     c.add(P.pit(c, 3.0))
     c.add(P.run(c, 14, coin=(7, 4.2), hint="Golden boxes hold coins: jump up into one"))
     c.add(P.drop(c, 2.0, 6))
-    c.add(P.run(c, 10, hint="Too high for one jump? Jump again in the air"))
+    c.add(P.run(c, 10, hint="Too high for one jump? Press {jump} again in the air"))
     c.add(P.high(c, 3.0, 8))
     c.add(P.run(c, 6))
     c.add(P.drop(c, 3.0, 6))

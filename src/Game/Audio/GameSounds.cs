@@ -208,19 +208,19 @@ public static class GameSounds
 
     /// <summary>
     /// Distant thunder: a dull first clap, then rolls of low noise that swell and die away over a
-    /// couple of seconds, under a deep falling tone.
+    /// second or two, under a deep falling tone.
     /// </summary>
     private static AudioClip ThunderSound()
     {
-        var b = new float[Samples(3.2f)];
-        Noise(b, 0, 0.35f, 0.7f, 9f, 0.25f, 0x7A11u, attack: 0.01f);
-        (float At, float Seconds, float Gain, uint Seed)[] rolls = [(0.12f, 1.6f, 1f, 0x7A12u), (0.5f, 1.9f, 0.8f, 0x7A13u), (1.1f, 1.8f, 0.6f, 0x7A14u), (1.7f, 1.5f, 0.4f, 0x7A15u)];
+        var b = new float[Samples(2f)];
+        Noise(b, 0, 0.3f, 0.7f, 10f, 0.25f, 0x7A11u, attack: 0.01f);
+        (float At, float Seconds, float Gain, uint Seed)[] rolls = [(0.1f, 1.2f, 1f, 0x7A12u), (0.42f, 1.3f, 0.8f, 0x7A13u), (0.85f, 1.1f, 0.55f, 0x7A14u)];
         foreach (var (at, seconds, gain, seed) in rolls)
         {
-            Noise(b, Samples(at), seconds, gain, 2.2f, 0.02f, seed, attack: 0.18f);
+            Noise(b, Samples(at), seconds, gain, 2.8f, 0.02f, seed, attack: 0.15f);
         }
 
-        Note(b, 0, 3f, Wave.Sine, 58f, 34f, 0.45f, decay: 1.1f, attack: 0.08f);
+        Note(b, 0, 1.95f, Wave.Sine, 58f, 34f, 0.45f, decay: 1.6f, attack: 0.08f);
         return Make("thunder", b, 0.85f);
     }
 }

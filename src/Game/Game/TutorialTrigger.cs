@@ -3,7 +3,10 @@ using Engine.Physics;
 
 namespace Game.Game;
 
-/// <summary>Shows a hint on the player's hint canvas when the player walks in; the hint stays.</summary>
+/// <summary>
+/// Shows a hint on the player's hint canvas when the player walks in; the hint stays. A hint may
+/// name the player's controls as "{jump}", "{attack}" ... : they are written as currently bound.
+/// </summary>
 public sealed class TutorialTrigger : Component
 {
     public Entity? canvas;
@@ -20,6 +23,6 @@ public sealed class TutorialTrigger : Component
     {
         if (!other.CompareTag("Player") || !canvas.IsAlive()) return;
         canvas.SetActive(true);
-        if (canvas.Transform.ChildCount > 0 && canvas.Transform.GetChild(0).Entity.GetComponent<Engine.UI.Text>() is { } text) text.Value = Help_Text;
+        if (canvas.Transform.ChildCount > 0 && canvas.Transform.GetChild(0).Entity.GetComponent<Engine.UI.Text>() is { } text) text.Value = Settings.ControlNames.Fill(Help_Text);
     }
 }

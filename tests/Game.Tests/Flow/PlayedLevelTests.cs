@@ -35,8 +35,8 @@ public sealed class PlayedLevelTests
         g.Load("Level02");
         g.Frame(5);
         var player = Player();
-        var flag = Entity.Find("Course/Finish Volume")!.Transform.Position;
-        Teleport(player, new Vector3(flag.X, flag.Y - 1.45f, 0)); // into the flag's volume
+        var flag = Entity.FindWithTag("Finish")!.Transform.Position;
+        Teleport(player, flag - new Vector3(0, 1.45f, 0)); // into the flag's volume, on its ground
         g.Frame(10);
         Assert.True(GamePlayManager.instance!.IsEnding);
         var at = player.Transform.Position;

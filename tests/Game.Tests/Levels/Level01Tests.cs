@@ -22,7 +22,7 @@ public sealed class Level01Tests
         for (var i = 0; i < course.ChildCount; i++)
         {
             var e = course.GetChild(i).Entity;
-            if (e.GetComponent<TutorialTrigger>() is { } t) expected.Add(t.Help_Text);
+            if (e.GetComponent<TutorialTrigger>() is { } t) expected.Add(global::Game.Settings.ControlNames.Fill(t.Help_Text));
             if (e.CompareTag("coinbox")) boxes++;
         }
 
