@@ -48,6 +48,7 @@ public static class Program
 
                 options.Width = w;
                 options.Height = h;
+                options.SizeFromCommandLine = true;
             }
 
             options.DeviceOperatingSystem = parse.GetValue(device);

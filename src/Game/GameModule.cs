@@ -16,6 +16,7 @@ public sealed class GameModule : IGameModule
         runtime.AddSystem(new MusicPlayer());
         runtime.AddSystem(new JumpAssists());
         runtime.AddSystem(new global::Game.Game.AssistPreferences());
+        runtime.AddSystem(new global::Game.Platformer.Input.InputDevices());
         if (runtime.GetSystem<UiSystem>() is { } ui) ui.ClickSound = GameSounds.Clip(EffectSoundKind.Click);
     }
 }

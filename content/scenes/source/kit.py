@@ -169,19 +169,43 @@ def cube(name, at, scale, color, shape="Cube", rotation=None, material=None):
     return e
 
 
+TURF_TOP = "#5E8E3A"
+TURF_HANG = ["#4B7A31", "#44702D", "#3E6829", "#4F7F34"]
+TURF_SHADE = "#2E4722"
+TURF_TUFTS = ["#5E9A3A", "#6CA443", "#52893A"]
+
+
 def overhang(name, x0, x1, top, z):
-    """Turf that hangs a hand's breadth over the front edge of a top, in tufts: it stays below the
-    top, under the line from the camera to the player."""
+    """Turf that rolls a hand's breadth over the front edge of a top: a continuous lip, its lower
+    edge ragged (pieces edge to edge, each hanging its own depth, now and then a longer drape),
+    a dark band where it curls under, and tufts along its front. It stays within a hand's breadth
+    of the top, under the line from the camera to the player."""
     r = _props_rng(name + " Overhang")
-    out = [cube(f"{name} Overhang", ((x0 + x1) / 2, top - 0.05, z - 0.05), (x1 - x0 + 0.05, 0.18, 0.1), "#5E8E3A", shape="Block")]
-    x = x0 + r.uniform(0.1, 0.5)
+    mid = (x0 + x1) / 2
+    out = [cube(f"{name} Overhang", (mid, top - 0.04, z - 0.06), (x1 - x0 + 0.06, 0.16, 0.17), TURF_TOP, shape="Block"),
+           cube(f"{name} Overhang Shade", (mid, top - 0.15, z - 0.03), (x1 - x0 + 0.02, 0.12, 0.06), TURF_SHADE)]
+    x = x0 - 0.03
+    k = 0
+    while x < x1 + 0.03 - 0.05:
+        w = min(r.uniform(0.2, 0.5), x1 + 0.03 - x)
+        drape = r.random() < 0.14
+        drop = r.uniform(0.2, 0.3) if drape else r.uniform(0.03, 0.15)
+        h = 0.08 + drop
+        at = (x + w / 2, top - 0.06 - h / 2, z - 0.085 + r.uniform(-0.015, 0.01))
+        if drape:
+            # A clod of turf hanging lower, rounded rather than squared off.
+            out.append(cube(f"{name} Overhang {k}", at, (w + 0.06, h, 0.12), r.choice(TURF_HANG), shape="Rock", rotation=[0, 0, r.randrange(0, 360)]))
+        else:
+            out.append(cube(f"{name} Overhang {k}", at, (w + 0.05, h, 0.1), r.choice(TURF_HANG), shape="Block",
+                            rotation=[0, 0, round(r.uniform(-7, 7), 1)]))
+        x += w
+        k += 1
+    x = x0 + r.uniform(0.15, 0.6)
     k = 0
     while x < x1 - 0.15:
-        h = r.uniform(0.12, 0.32)
-        w = r.uniform(0.16, 0.3)
-        out.append(cube(f"{name} Overhang {k}", (x, top - 0.12 - h / 2, z - 0.07), (w, h, 0.12), r.choice(["#5A8A36", "#64963E", "#4F7E30"]),
-                        shape="Cone", rotation=[180, r.randrange(0, 360), 0]))
-        x += r.uniform(0.35, 0.8)
+        out.append(cube(f"{name} Overhang Tuft {k}", (x, top + 0.1, z - 0.03), (0.18, r.uniform(0.18, 0.26), 0.18), r.choice(TURF_TUFTS),
+                        shape="Cone", rotation=[0, r.randrange(0, 90), round(r.uniform(-12, 12), 1)]))
+        x += r.uniform(0.4, 1.1)
         k += 1
     return out
 

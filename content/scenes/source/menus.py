@@ -61,17 +61,9 @@ def main_menu():
              "components": [rt((0, 1), (20, -24), (400, 30), pivot=(0, 0.5)),
                             {"type": "Text", "Value": "", "FontSize": 20, "Alignment": "MiddleLeft", "Color": "#FFF4E0B0", "RaycastTarget": False},
                             {"type": "UiTextVersion", "VersionStyle": "Full"}]},
-            panel("Settings", rt((0.5, 0.5), (0, 40), (520, 300)), color="#1A1410FA", active=False, children=[
-                text("Heading", "Settings", 40, rt((0.5, 0), (0, 50), (480, 60))),
-                text("Body", "Sound and controls are set for you.\nMore to come.", 24, rt((0.5, 0), (0, 140), (480, 90)), bold=False),
-                button("Close", "CLOSE", rt((0.5, 1), (0, -50), (200, 56)), "Menu/Settings", "SetActive", color="#B8433CE6", size=24),
-            ]),
+            {"prefab": "prefabs/ui/settings", "name": "Settings", "active": False},
         ]}
-    # The close button hides its panel through a small component on it.
-    menu["children"][-1]["components"].append({"type": "HidePanel"})
-    menu["children"][-1]["children"][-1]["components"][2]["OnClick"]["Calls"][0]["Method"] = "Hide"
     focus_scope(menu)
-    focus_scope(menu["children"][-1], close=True)
     add_level_select(menu)
     fix_buttons(menu)
     return {"format": 1, "entities": [
@@ -251,6 +243,7 @@ def level_panels():
                 button("Home", "", rt((0.5, 1), (110, -70), (150, 64)), "", "BackToHome", color="#5A7A3CE6", key="button.home"),
             ]),
         ]}
+    pause_settings(root)
     # The win and lose stings play as their panels are shown.
     for child in root["children"]:
         if child["name"] in ("Win", "Lose"):
@@ -264,6 +257,118 @@ def level_panels():
             focus_scope(child, back=("", "PausePopUpOff"))
     fix_buttons(root, "")
     return {"format": 1, "entity": root}
+
+
+# ---- the settings screen (a prefab shown by the main menu and the pause panel) ----
+
+SETTINGS_ROW = 58
+KEY_ROW = 46
+
+
+def _self_button(name, rect, path, method, color="#3C2F26E6", size=22, key=None, label=""):
+    """A button whose click calls `method` on its own entity (`path` from the settings root)."""
+    return button(name, label, rect, path, method, color=color, size=size, key=key)
+
+
+def _row_label(key, width=250):
+    return text("Label", "", 24, rt((0, 0.5), (0, 0), (width, 44), pivot=(0, 0.5)), align="MiddleLeft", bold=False, key=key)
+
+
+def _choice_row(page, name, key, setting, x, y):
+    here = f"{page}/{name}"
+    value = _self_button("Value", rt((0, 0.5), (260, 0), (190, 44), pivot=(0, 0.5)), f"{here}/Value", "Next")
+    value["components"].append({"type": "SettingChoice", "Setting": setting, "Label": f"{here}/Value/Label"})
+    return {"name": name, "layer": 5, "components": [rt((0, 0), (x, y), (480, 48), pivot=(0, 0.5))],
+            "children": [_row_label(key), value]}
+
+
+def _slider_row(page, name, key, setting, x, y):
+    here = f"{page}/{name}"
+    bar = panel("Bar", rt((0, 0.5), (306, 0), (118, 22), pivot=(0, 0.5)), color="#0E0B09F0", radius=11, children=[
+        panel("Fill", {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0, 0.5],
+                       "AnchoredPosition": [0, 0], "SizeDelta": [0, 0]}, color="#E0823CFF", radius=11, width=0, raycast=False),
+    ])
+    bar["components"].append({"type": "SettingSlider", "Setting": setting, "Fill": f"{here}/Bar/Fill", "ValueText": f"{here}/Percent"})
+    return {"name": name, "layer": 5, "components": [rt((0, 0), (x, y), (480, 48), pivot=(0, 0.5))], "children": [
+        _row_label(key),
+        button("Minus", "-", rt((0, 0.5), (260, 0), (40, 40), pivot=(0, 0.5)), f"{here}/Bar", "StepDown", color="#3C2F26E6", size=26),
+        bar,
+        button("Plus", "+", rt((0, 0.5), (430, 0), (40, 40), pivot=(0, 0.5)), f"{here}/Bar", "StepUp", color="#3C2F26E6", size=26),
+        text("Percent", "100%", 20, rt((0, 0.5), (480, 0), (64, 40), pivot=(0, 0.5)), align="MiddleLeft", bold=False),
+    ]}
+
+
+def _general_page():
+    left = [("Master", "settings.master", "volume_master", "slider"), ("Music", "settings.music", "volume_music", "slider"),
+            ("Effects", "settings.effects", "volume_effects", "slider"), ("Fullscreen", "settings.fullscreen", "fullscreen", "choice"),
+            ("Window Size", "settings.size", "window_size", "choice"), ("Vsync", "settings.vsync", "vsync", "choice")]
+    right = [("Quality", "settings.quality", "quality"), ("On-screen Controls", "settings.onscreen", "onscreen_controls"),
+             ("Coyote", "settings.coyote", "assist_coyote"), ("Jump Buffer", "settings.jump_buffer", "assist_jump_buffer"),
+             ("Game Speed", "settings.speed", "assist_game_speed")]
+    rows = []
+    for i, (name, key, setting, kind) in enumerate(left):
+        make = _slider_row if kind == "slider" else _choice_row
+        rows.append(make("General", name, key, setting, 40, 180 + i * SETTINGS_ROW))
+    for i, (name, key, setting) in enumerate(right):
+        rows.append(_choice_row("General", name, key, setting, 610, 180 + i * SETTINGS_ROW))
+    return {"name": "General", "layer": 5, "components": [stretch()], "children": rows}
+
+
+def _controls_page():
+    actions = ["left", "right", "up", "down", "jump", "attack", "action", "pause"]
+    heads = [text("Action Head", "", 22, rt((0, 0), (150, 166), (260, 36), pivot=(0, 0.5)), align="MiddleLeft", color="#F5B940", key="settings.column.action"),
+             text("Keys Head", "", 22, rt((0, 0), (430, 166), (240, 36), pivot=(0, 0.5)), color="#F5B940", key="settings.column.keys"),
+             text("Pad Head", "", 22, rt((0, 0), (700, 166), (200, 36), pivot=(0, 0.5)), color="#F5B940", key="settings.column.pad")]
+    rows = []
+    for i, action in enumerate(actions):
+        name = action.capitalize()
+        here = f"Controls/{name}"
+        keys = _self_button("Keys", rt((0, 0.5), (280, 0), (240, 40), pivot=(0, 0.5)), f"{here}/Keys", "Capture", size=22)
+        keys["components"].append({"type": "BindingRow", "Action": name, "Label": f"{here}/Keys/Label", "Notice": "Controls/Notice"})
+        pad = _self_button("Pad", rt((0, 0.5), (550, 0), (200, 40), pivot=(0, 0.5)), f"{here}/Pad", "Capture", size=22)
+        pad["components"].append({"type": "BindingRow", "Action": name, "Pad": True, "Label": f"{here}/Pad/Label", "Notice": "Controls/Notice"})
+        rows.append({"name": name, "layer": 5, "components": [rt((0, 0), (150, 210 + i * KEY_ROW), (760, 44), pivot=(0, 0.5))],
+                     "children": [_row_label("action." + action, width=270), keys, pad]})
+    return {"name": "Controls", "layer": 5, "active": False, "components": [stretch()], "children": heads + rows + [
+        text("Notice", "", 20, rt((0.5, 0), (0, 580), (900, 30)), color="#FFE7B8", bold=False),
+        text("Hint", "", 18, rt((0.5, 0), (0, 140), (900, 26)), color="#FFF4E0B0", bold=False, key="settings.bind.hint"),
+        button("Reset", "", rt((0, 1), (150, -40), (280, 52), pivot=(0, 0.5)), "", "ResetBindings", color="#5A7A3CE6", size=22, key="settings.bind.reset"),
+    ]}
+
+
+def settings_screen():
+    """The settings screen: two tabs, a general page and a controls page, and a close button."""
+    root = panel("Settings", rt((0.5, 0.5), (0, 0), (1080, 680)), color="#1A1410FA", children=[
+        text("Heading", "", 40, rt((0.5, 0), (0, 44), (600, 56)), key="settings.heading"),
+        button("General Tab", "", rt((0.5, 0), (-125, 104), (230, 48)), "", "ShowGeneral", color="#E0823CE6", size=22, key="settings.tab.general"),
+        button("Controls Tab", "", rt((0.5, 0), (125, 104), (230, 48)), "", "ShowControls", color="#3C2F26E6", size=22, key="settings.tab.controls"),
+        _general_page(),
+        _controls_page(),
+        button("Close", "", rt((1, 1), (-130, -40), (200, 52)), "", "Close", color="#B8433CE6", size=22, key="button.close"),
+    ])
+    root["components"].append({"type": "SettingsScreen", "General": "General", "Controls": "Controls", "GeneralTab": "General Tab",
+                               "ControlsTab": "Controls Tab", "Notice": "Controls/Notice"})
+    focus_scope(root, back=("", "Close"))
+    fix_buttons(root, "")
+    fix_prefab_paths(root)
+    return {"format": 1, "entity": root}
+
+
+def pause_settings(root):
+    """The pause panel's way to the settings screen, which comes back to the pause panel as it closes."""
+    pause = next(c for c in root["children"] if c["name"] == "Pause")
+    # Taller at the bottom only: Resume and Home stay where they were on screen.
+    pause["components"][0]["SizeDelta"] = [460, 380]
+    for b in pause["children"]:
+        if b["name"] in ("Resume", "Home"):
+            b["components"][0]["AnchoredPosition"][1] = -110
+        if b["name"] == "Heading":
+            b["components"][0]["AnchoredPosition"][1] = 120
+    go = button("Settings Button", "", rt((0.5, 1), (0, -40), (300, 56)), "Pause/Settings Button", "Switch", color="#3C8CB8E6", size=26, key="pause.settings")
+    go["components"].append({"type": "PanelSwitch", "Show": "Settings", "Hide": "Pause"})
+    pause["children"].append(go)
+    root["children"].append({"prefab": "prefabs/ui/settings", "name": "Settings", "active": False,
+                             "overrides": {"": {"components": {"SettingsScreen": {"ReturnTo": "Pause"}}}}})
 
 
 def fix_prefab_paths(entity, path=""):
@@ -287,6 +392,7 @@ def main():
     panels = level_panels()
     fix_prefab_paths(panels["entity"])
     write("prefabs/ui/level-panels.json", panels)
+    write("prefabs/ui/settings.json", settings_screen())
 
 
 if __name__ == "__main__":

@@ -33,6 +33,9 @@ public sealed class HostOptions
 
     public int Height { get; set; } = 720;
 
+    /// <summary>The size was asked for (--size): a window opens at it whatever size the player last chose.</summary>
+    public bool SizeFromCommandLine { get; set; }
+
     /// <summary>Where the content folder is; found by <see cref="ContentLocator"/> when null.</summary>
     public string? ContentRoot { get; set; }
 

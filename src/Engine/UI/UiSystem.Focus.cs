@@ -56,6 +56,12 @@ public sealed partial class UiSystem
     /// </summary>
     public bool BackTakenThisFrame => _backFrame == Runtime.Clock.FrameCount;
 
+    /// <summary>
+    /// Set while a widget reads the keys and buttons itself (a binding row waiting for the key to
+    /// bind): the navigation keys then neither move the focus, nor submit, nor go back.
+    /// </summary>
+    public bool NavigationHeld { get; set; }
+
     /// <summary>Moves the focus of the top scope to <paramref name="target"/> when it belongs to it.</summary>
     public void Focus(Selectable target)
     {
@@ -84,6 +90,8 @@ public sealed partial class UiSystem
             ShowFocus(null);
             return;
         }
+
+        if (NavigationHeld) return;
 
         EnsureFocus(top);
         var direction = ReadDirection(input, stickEdge);

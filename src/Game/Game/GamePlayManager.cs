@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
 using Game.Ads;
+using Game.Platformer.Input;
+using Game.Settings;
 
 namespace Game.Game;
 
@@ -72,11 +74,13 @@ public sealed class GamePlayManager : Component
 
     protected override void Update()
     {
-        // Escape, or the pad's start button, opens and closes the pause panel; an Escape that a
-        // shown panel already took to go back (the pause panel's own, a pop-up over it) is not a second toggle.
-        var input = Runtime.Input;
-        var escape = input.GetKeyDown(Key.Escape) && Runtime.GetSystem<Engine.UI.UiSystem>() is not { BackTakenThisFrame: true };
-        if (!escape && !(input.GamepadConnected && input.GetGamepadButtonDown(GamepadButton.Start))) return;
+        // The pause key (Escape, or the pad's start button, unless rebound) opens and closes the
+        // pause panel; not while the settings screen is up or a binding row waits for a key, and
+        // not for an Escape that a shown panel already took to go back (the pause panel's own, a
+        // pop-up over it).
+        var bindings = InputBindings.Of(Runtime);
+        if (SettingsScreen.IsOpen(Runtime) || bindings.IsCapturing(Runtime.Clock.FrameCount) || !bindings.Pressed(Runtime.Input, PlayerAction.Pause)) return;
+        if (Runtime.Input.GetKeyDown(Key.Escape) && Runtime.GetSystem<Engine.UI.UiSystem>() is { BackTakenThisFrame: true }) return;
         if (IsPauseOpen) PausePopUpOff();
         else PausePopUpOn();
     }
