@@ -57,6 +57,12 @@ public sealed class HudAndEndingTests
         Assert.Equal("Level 3", card.Number!.Value);
         Assert.Equal(Texts.Get("level.name.Level03"), card.LevelName!.Value);
         Assert.Equal(1f, card.Opacity);
+        GamePlayManager.instance!.PausePopUpOn();
+        g.Frame(60 * 5);
+        Assert.Equal(0f, card.Opacity); // hidden under the pause panel, and held
+        GamePlayManager.instance!.PausePopUpOff();
+        g.Frame();
+        Assert.Equal(1f, card.Opacity);
         g.Frame(60 * 4);
         Assert.False(card.Entity.ActiveSelf);
     }
