@@ -365,6 +365,7 @@ def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None):
          "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
                         {"type": "DeathTrigger"}]}
     if splash is not None:
+        e["components"][1]["Cause"] = "Drowned"  # the lose panel says so
         e["components"].append({"type": "Splash", "Effect": {"prefab": "prefabs/effects/splash"}, "Surface": splash})
     return e
 

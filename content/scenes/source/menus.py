@@ -64,6 +64,7 @@ def main_menu():
             {"prefab": "prefabs/ui/settings", "name": "Settings", "active": False},
         ]}
     focus_scope(menu)
+    add_level_select(menu)
     fix_buttons(menu)
     return {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
@@ -72,6 +73,69 @@ def main_menu():
         {"prefab": "prefabs/rig/humanoid", "name": "Hero", "position": [3.2, 0, -1], "rotation": [0, 210, 0],
          "components": [{"type": "CharacterModel", "Look": "Hero"}]},
         menu,
+    ]}
+
+
+LEVELS = 10
+
+
+def add_level_select(menu):
+    """The main menu's level select: a LEVELS button under PLAY (the buttons below it move down) and
+    a pop-up of the ten levels, those not reached yet shut."""
+    children = menu["children"]
+    play = next(i for i, c in enumerate(children) if c["name"] == "Play")
+    for c in children:
+        if c["name"] == "Settings Button":
+            c["components"][0]["AnchoredPosition"][1] += 85
+    children.insert(play + 1, button("Levels Button", "", rt((0.5, 0.5), (0, 140), (300, 64)), "Menu", "LevelSelectButton",
+                                     color="#8A5AB8E6", size=26, key="menu.levels"))
+    menu["components"][1]["LevelSelectPopUp"] = "Menu/Levels"
+
+    buttons = []
+    for n in range(1, LEVELS + 1):
+        row, col = divmod(n - 1, 5)
+        path = f"Menu/Levels/Level {n}"
+        b = button(f"Level {n}", str(n), rt((0.5, 0.5), (-280 + 140 * col, -60 + 135 * row), (128, 116)), path, "Play", size=44)
+        b["children"][0]["components"][0] = {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0.5, 0.5],
+                                             "AnchoredPosition": [0, -16], "SizeDelta": [0, -32]}
+        b["children"].append(text("Caption", tr(f"level.name.Level{n:02}"), 15, rt((0.5, 1), (0, -24), (124, 36)), bold=False, color="#FFF4E0"))
+        b["components"].append({"type": "LevelButton", "Level": n + 1, "Menu": "Menu", "Caption": f"{path}/Caption"})
+        buttons.append(b)
+    select = panel("Levels", rt((0.5, 0.5), (0, 30), (780, 500)), color="#1A1410FA", active=False, children=[
+        text("Heading", "", 40, rt((0.5, 0), (0, 50), (700, 60)), key="levels.heading"),
+        *buttons,
+        button("Close", "", rt((0.5, 1), (0, -45), (200, 56)), "Menu/Levels", "Hide", color="#B8433CE6", size=24, key="button.close"),
+    ])
+    select["components"].append({"type": "HidePanel"})
+    focus_scope(select, close=True)
+    children.append(select)
+
+
+def ending():
+    """After the last level: the story's end and the credits rise over the meadow, then the main menu
+    (or at once with the menu button, Enter or Escape)."""
+    roll = {"name": "Roll", "layer": 5, "components": [rt((0.5, 0), (0, 110), (1000, 1500), pivot=(0.5, 0))], "children": [
+        text("Heading", "", 72, rt((0.5, 0), (0, 60), (1000, 110)), key="ending.heading"),
+        text("Story", "", 30, rt((0.5, 0), (0, 170), (1000, 100)), color="#FFE7B8", bold=False, key="ending.story"),
+        text("Credits", "", 30, rt((0.5, 0), (0, 1010), (900, 800)), align="UpperCenter", bold=False, key="ending.credits"),
+    ]}
+    screen = {"name": "Ending", "layer": 5, "components": [
+        {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5},
+        {"type": "EndingCredits", "Roll": "Ending/Roll", "Speed": 50, "Distance": 1500}],
+        "children": [
+            panel("Shade", stretch(), color="#0A080C60", radius=0, width=0, raycast=False),
+            roll,
+            button("Menu Button", "", rt((1, 1), (-150, -56), (250, 64)), "Ending", "ToMainMenu", color="#5A7A3CE6", size=24, key="button.menu"),
+        ]}
+    focus_scope(screen, back=("Ending", "ToMainMenu"))
+    fix_buttons(screen)
+    return {"format": 1, "entities": [
+        {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
+         "components": [{"type": "Camera", "FieldOfView": 50, "FarClipPlane": 400}, {"type": "AudioListener"}]},
+        *scenery_backdrop(),
+        {"prefab": "prefabs/rig/humanoid", "name": "Hero", "position": [-3.4, 0, -1], "rotation": [0, 150, 0],
+         "components": [{"type": "CharacterModel", "Look": "Hero"}]},
+        screen,
     ]}
 
 
@@ -102,6 +166,42 @@ def launch():
     ]}
 
 
+def hud_health():
+    """The player's health at the top left, beside the pause button: a heart and a bar in quarters
+    (a guard's blow takes about one), the part just lost trailing after a hit."""
+    def image(name, color, fill):
+        c = {"type": "Image", "Color": color, "RaycastTarget": False}
+        if fill:
+            c["FillAmount"] = 1
+        return {"name": name, "layer": 5, "components": [stretch(), c]}
+
+    def tick(q):
+        return panel(f"Tick {q}", {"type": "RectTransform", "AnchorMin": [q / 4, 0], "AnchorMax": [q / 4, 1], "Pivot": [0.5, 0.5],
+                                   "AnchoredPosition": [0, 0], "SizeDelta": [3, 0]}, color="#1A1410C0", radius=0, width=0, raycast=False)
+
+    bar = {"name": "Bar", "layer": 5, "components": [
+        {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0.5, 0.5],
+         "AnchoredPosition": [22, 0], "SizeDelta": [-72, -20]}],
+        "children": [image("Track", "#2A201AE6", False), image("Lost", "#F0E0C8D0", True), image("Fill", "#5CD156", True),
+                     tick(1), tick(2), tick(3)]}
+    e = panel("Health", rt((0, 0), (110, 36), (300, 44), pivot=(0, 0)), color="#1A1410B8", radius=14, raycast=False, children=[
+        panel("Heart", rt((0, 0.5), (10, 0), (30, 30), pivot=(0, 0.5)), color="#E0483C", radius=15, border="#FFD2C8", raycast=False),
+        bar,
+    ])
+    e["components"].append({"type": "PlayerHealthHud", "Fill": "Health/Bar/Fill", "Lost": "Health/Bar/Lost", "Flash": "Health/Heart"})
+    return e
+
+
+def title_card():
+    """The level's number and name at the top as it starts; it fades out after a moment."""
+    e = panel("Title Card", rt((0.5, 0), (0, 150), (640, 124)), color="#1A1410B0", radius=18, raycast=False, children=[
+        text("Number", "", 28, rt((0.5, 0), (0, 32), (600, 40)), color="#F5B940"),
+        text("Name", "", 50, rt((0.5, 0), (0, 80), (600, 64))),
+    ])
+    e["components"].append({"type": "LevelTitleCard", "Number": "Title Card/Number", "LevelName": "Title Card/Name", "Backdrop": "Title Card"})
+    return e
+
+
 def level_panels():
     """The level's HUD and panels, with the level's GamePlayManager on the root (buttons call it)."""
     root = {"name": "Level UI", "layer": 5, "components": [
@@ -115,6 +215,8 @@ def level_panels():
                                          "AnchoredPosition": [24, 0], "SizeDelta": [-48, 0]}, align="MiddleLeft", color="#FFE7B8"),
             ]),
             button("Pause Button", "II", rt((0, 0), (60, 58), (64, 64)), "", "PausePopUpOn", color="#1A1410B0", size=28),
+            hud_health(),
+            title_card(),
             panel("Fade", stretch(), color="#0A080C80", radius=0, width=0, active=False),
             panel("Win", rt((0.5, 0.5), (0, 0), (560, 360)), active=False, children=[
                 text("Heading", "", 48, rt((0.5, 0), (0, 70), (520, 70)), key="level.win"),
@@ -140,6 +242,8 @@ def level_panels():
         if child["name"] in ("Win", "Lose"):
             child["components"].append({"type": "PanelSound", "Sound": child["name"]})
     for child in root["children"]:
+        if child["name"] == "Lose":
+            child["components"].append({"type": "LoseMessage", "Heading": "Lose/Heading"})
         if child["name"] in ("Win", "Lose"):
             focus_scope(child)
         elif child["name"] == "Pause":
@@ -277,6 +381,7 @@ def main():
     kit.rng = random.Random(11)
     write("scenes/MainMenu.json", main_menu())
     write("scenes/Launch.json", launch())
+    write("scenes/Ending.json", ending())
     panels = level_panels()
     fix_prefab_paths(panels["entity"])
     write("prefabs/ui/level-panels.json", panels)

@@ -94,6 +94,7 @@ public static class GameHost
 
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
     {
+        var startup = options.Headless ? null : StartupTimes.Begin();
         errors ??= Console.Error;
         if (options.FindProblem() is { } problem)
         {
@@ -132,7 +133,9 @@ public static class GameHost
             window = windowFactory();
         }
 
+        startup?.Mark("window layer");
         using var runtime = TryCreateRuntime(options, module, script, errors);
+        startup?.Mark("engine and game");
         using (window)
         {
             if (runtime is null) return ExitBadInput;
@@ -144,6 +147,8 @@ public static class GameHost
                 return ExitError;
             }
 
+            startup?.Mark("window and sound");
+
             // Only a player at the window sees a browser open: headless and scripted runs record links.
             if (window is not null && script is null) ExternalLinks.Of(runtime).UseSystemBrowser();
 
@@ -152,7 +157,7 @@ public static class GameHost
 
             try
             {
-                return RunFrames(options, runtime, window, errors);
+                return RunFrames(options, runtime, window, errors, startup);
             }
             catch (Exception e)
             {
@@ -214,7 +219,7 @@ public static class GameHost
         }
     }
 
-    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
+    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors, StartupTimes? startup)
     {
         try
         {
@@ -227,6 +232,7 @@ public static class GameHost
             return ExitBadInput;
         }
 
+        startup?.Mark("start scene");
         using var trace = options.TraceFile is null ? null : OpenTrace(options, runtime, errors);
         if (options.TraceFile is not null && trace is null) return ExitBadInput;
 
@@ -247,6 +253,12 @@ public static class GameHost
             runtime.Frame(dt);
             trace?.WriteFrame(runtime);
             window?.Render(runtime);
+            if (startup is not null)
+            {
+                startup.Mark("first frame");
+                runtime.Log.LogQuietly(startup.Describe());
+                startup = null;
+            }
         }
 
         if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);

@@ -79,6 +79,7 @@ public sealed class RaylibWindow : IGameWindow, IDisplay
         }
 
         _options = options;
+        NativeLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (TargetFrameRate is not 0) flags |= ConfigFlags.VSyncHint;
@@ -138,6 +139,7 @@ public sealed class RaylibWindow : IGameWindow, IDisplay
         AttachAudio(runtime);
         _settings = WindowSettings.Of(runtime);
         _settings.Follow(this, ref _settingsApplied, keepOpeningSize: options.SizeFromCommandLine);
+        NativeLog.Drain(runtime.Log);
         _clock.Start();
         error = "";
         return true;
@@ -155,6 +157,7 @@ public sealed class RaylibWindow : IGameWindow, IDisplay
     {
         var dt = _clock.Elapsed.TotalSeconds;
         _clock.Restart();
+        NativeLog.Drain(runtime.Log);
 
         if (_settings is not null)
         {

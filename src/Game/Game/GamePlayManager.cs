@@ -19,6 +19,9 @@ public sealed class GamePlayManager : Component
     private const int FirstLevel = 2;
     private const int LastLevel = 11;
 
+    /// <summary>Where Next leads after the last level: the ending and its credits, then the main menu.</summary>
+    public const string EndingScene = "Ending";
+
     private sealed class Registry
     {
         public GamePlayManager? Instance;
@@ -62,6 +65,8 @@ public sealed class GamePlayManager : Component
     protected override void Start()
     {
         instance ??= this;
+        var active = SceneManager.ActiveSceneBuildIndex;
+        if (IsLevel(active)) Reach(active);
         SendProgression(ProgressionStatus.Start, "LevelStarted");
         GlobalValues.Cenima_View = false;
         SetCoins();
@@ -138,14 +143,51 @@ public sealed class GamePlayManager : Component
         SendProgression(ProgressionStatus.Fail, "LevelFailed");
     }
 
-    /// <summary>On to the level after the one being played (after the last, the first); the stored level follows.</summary>
+    /// <summary>
+    /// On to the level after the one being played, the stored level following; after the last
+    /// level, the ending (the stored level stays on the last one, which Play then loads again).
+    /// </summary>
     public void NextClick()
     {
         var active = SceneManager.ActiveSceneBuildIndex;
-        var level = active is >= FirstLevel and <= LastLevel ? active : GlobalValues.LevelValue;
-        if (level is < FirstLevel or > LastLevel) WarnStoredLevel(level);
-        GlobalValues.LevelValue = level is >= FirstLevel and < LastLevel ? level + 1 : FirstLevel;
+        var level = IsLevel(active) ? active : GlobalValues.LevelValue;
+        if (!IsLevel(level)) WarnStoredLevel(level);
+        if (level == LastLevel)
+        {
+            GlobalValues.LevelValue = LastLevel;
+            SceneManager.LoadScene(EndingScene);
+            return;
+        }
+
+        GlobalValues.LevelValue = IsLevel(level) ? level + 1 : FirstLevel;
         SceneManager.LoadScene(GlobalValues.LevelValue);
+    }
+
+    /// <summary>Whether a build index is one of the levels.</summary>
+    public static bool IsLevel(int buildIndex) => buildIndex is >= FirstLevel and <= LastLevel;
+
+    /// <summary>
+    /// The furthest level reached (a build index): the stored "highest_level", and never less than
+    /// the stored level. A stored value that is no level is reported and replaced: one above the
+    /// last level by the last (every level is open), any other by the first.
+    /// </summary>
+    public static int HighestReached()
+    {
+        var stored = GlobalValues.HighestLevel;
+        if (!IsLevel(stored))
+        {
+            var mended = stored > LastLevel ? LastLevel : FirstLevel;
+            Debug.LogWarning($"The stored \"highest_level\" = {stored.ToString(CultureInfo.InvariantCulture)} is not a level ({FirstLevel} to {LastLevel}); going on with {mended.ToString(CultureInfo.InvariantCulture)}.");
+            GlobalValues.HighestLevel = stored = mended;
+        }
+
+        return Math.Max(stored, StoredLevel());
+    }
+
+    /// <summary>A level has been reached: the furthest one reached grows to it, and never shrinks.</summary>
+    public static void Reach(int buildIndex)
+    {
+        if (IsLevel(buildIndex) && buildIndex > HighestReached()) GlobalValues.HighestLevel = buildIndex;
     }
 
     public void RetryClick()

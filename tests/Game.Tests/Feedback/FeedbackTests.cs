@@ -240,7 +240,7 @@ public sealed class FeedbackTests
         var trailShown = false;
         var guardMesh = guard.GetComponentInChildren<SkeletonRenderer>()!;
         var guardColour = guardMesh.Color;
-        for (var frame = 0; frame < 1720; frame++)
+        for (var frame = 0; frame < global::Game.Tests.Levels.Walkthroughs.LastFrame("Level02") + 150; frame++)
         {
             g.Frame();
             for (var k = audio.StartedCount - seen - 1; k >= 0; k--)

@@ -16,7 +16,7 @@ public sealed class MenuNavigationTests
     public static TheoryData<string, bool> Scenes()
     {
         var data = new TheoryData<string, bool>();
-        foreach (var s in (string[])["MainMenu", "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10"])
+        foreach (var s in (string[])["MainMenu", "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10", "Ending"])
         {
             data.Add(s, false);
             data.Add(s, true);
@@ -99,6 +99,22 @@ public sealed class MenuNavigationTests
             ReachesEveryButton(g, hands, pad, "the settings pop-up");
             Press(g, hands, "Escape", pad);
             Assert.Same(settings, ui.Focused);
+
+            var levels = ui.TopScope!.Entity.Transform.Find("Levels Button")!.Entity.GetComponent<Button>()!;
+            GlobalValues.HighestLevel = 11; // every level open, so every button can take the focus
+            ui.Focus(levels);
+            Press(g, hands, "Enter", pad);
+            ReachesEveryButton(g, hands, pad, "the level select");
+            Press(g, hands, "Escape", pad);
+            Assert.Same(levels, ui.Focused);
+            return;
+        }
+
+        if (scene == "Ending")
+        {
+            ReachesEveryButton(g, hands, pad, "the ending");
+            Press(g, hands, "Escape", pad);
+            Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
             return;
         }
 
