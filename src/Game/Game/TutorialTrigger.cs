@@ -14,8 +14,9 @@ public sealed class TutorialTrigger : Component
 
     protected override void Start()
     {
-        // The hint canvas is the player's fifth child; without one the authored canvas stays.
-        if (Entity.FindWithTag("Player") is { } p && p.Transform.ChildCount > 4) canvas = p.Transform.GetChild(4).Entity;
+        // A canvas the level names is the one; else the player's fifth child. (The player builds its
+        // body as children when it starts, so a fifth child is not always a hint canvas.)
+        if (canvas is null && Entity.FindWithTag("Player") is { } p && p.Transform.ChildCount > 4) canvas = p.Transform.GetChild(4).Entity;
     }
 
     protected override void OnTriggerEnter(Collider other)
