@@ -7,7 +7,8 @@ namespace Engine.Input;
 /// Writes the input of a run as it is played, in the scripted-input format, so <c>--input</c> plays it
 /// back: keys going down and up (<c>hold</c>, <c>release</c>; a key down and up within one frame is a
 /// <c>tap</c>), and the left mouse button with its position (<c>down X Y</c>, <c>move X Y</c> while it
-/// is held, <c>up</c>; down and up within one frame is a <c>tap X Y</c>). Frame numbers are the
+/// is held, <c>up</c>; down and up within one frame is a <c>tap X Y</c>), and the gamepad's buttons
+/// (<c>hold PadSouth</c> ...) and axes (<c>axis LeftX -0.5</c>). Frame numbers are the
 /// run's own, from 1. It wraps the source the run reads (the window, or a script) and changes nothing
 /// of what that source gives. Lines are flushed at the end of every frame that wrote one, so a run that
 /// stops early still leaves its input behind. Frames without a change write and allocate nothing.
@@ -17,10 +18,16 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private const int KeyCount = (int)Key.Grave + 1;
 
     private static readonly string[] s_names = KeyNames();
+    private static readonly GamepadButton[] s_buttons = Enum.GetValues<GamepadButton>();
+    private static readonly string[] s_buttonNames = Array.ConvertAll(s_buttons, b => ScriptedInput.PadPrefix + b);
+    private static readonly GamepadAxis[] s_axes = Enum.GetValues<GamepadAxis>();
+    private static readonly string[] s_axisNames = Array.ConvertAll(s_axes, a => a.ToString());
 
     private readonly TextWriter _writer;
     private readonly bool[] _down = new bool[KeyCount];
     private readonly char[] _line = new char[96];
+    private readonly bool[] _pad = new bool[s_buttons.Length];
+    private readonly float[] _axis = new float[s_axes.Length];
     private bool _pointerDown;
     private Vector2 _pointer;
     private bool _disposed;
@@ -60,6 +67,28 @@ public sealed class InputRecorder : IInputSource, IDisposable
             }
         }
 
+        for (var i = 0; i < s_buttons.Length; i++)
+        {
+            var down = input.GetGamepadButton(s_buttons[i]);
+            if (down == _pad[i]) continue;
+            _pad[i] = down;
+            Write(frame, down ? "hold" : "release", s_buttonNames[i]);
+            wrote = true;
+        }
+
+        for (var i = 0; i < s_axes.Length; i++)
+        {
+            var value = input.GetGamepadAxis(s_axes[i]);
+            if (value == _axis[i]) continue;
+            _axis[i] = value;
+            var n = Begin(frame, "axis");
+            n += Append(n, s_axisNames[i]);
+            _line[n++] = ' ';
+            value.TryFormat(_line.AsSpan(n), out var w, "R", CultureInfo.InvariantCulture);
+            End(n + w);
+            wrote = true;
+        }
+
         var button = input.GetMouseButton(MouseButton.Left);
         var position = input.MousePosition;
         if (button && !_pointerDown)
@@ -88,10 +117,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
         if (wrote) Flush();
     }
 
-    private void Write(long frame, string action, Key key)
+    private void Write(long frame, string action, Key key) => Write(frame, action, s_names[(int)key]);
+
+    private void Write(long frame, string action, string control)
     {
         var n = Begin(frame, action);
-        n += Append(n, s_names[(int)key]);
+        n += Append(n, control);
         End(n);
     }
 

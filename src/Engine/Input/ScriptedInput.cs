@@ -9,7 +9,9 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Input from a script, one event a line: <c>FRAME ACTION CONTROL</c>. ACTION is hold, release,
 /// press (down this frame, up the next), tap (down and up within this frame, as a quick press between
-/// two frames of a window reads), and for the pointer click X Y, down X Y, move X Y, up, tap X Y.
+/// two frames of a window reads), and for the pointer click X Y, down X Y, move X Y, up, tap X Y. Pad
+/// buttons take hold, release and press with the names PadSouth, PadEast ... (<see cref="PadPrefix"/>);
+/// <c>axis NAME VALUE</c> sets a stick or trigger axis (-1 to 1) until the next line for it.
 /// <c>#</c> starts a comment. Frames count from 1, the first frame of the run.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -25,13 +27,22 @@ public sealed class ScriptedInput : IInputSource
         PointerDown,
         PointerMove,
         PointerUp,
+        PadHold,
+        PadRelease,
+        PadPress,
+        PadAxis,
     }
 
-    private readonly record struct Event(long Frame, Kind Kind, Key Key, Vector2 Position);
+    /// <summary>Pad buttons in scripts: "Pad" and the button's name (PadSouth, PadDpadLeft, PadStart ...).</summary>
+    public const string PadPrefix = "Pad";
+
+    private readonly record struct Event(long Frame, Kind Kind, Key Key, Vector2 Position, GamepadButton Button = default, GamepadAxis Axis = default);
 
     private readonly List<Event> _events;
     private readonly List<Key> _autoRelease = [];
+    private readonly List<GamepadButton> _padAutoRelease = [];
     private int _next;
+    private bool _padSeen;
     private bool _releasePointer;
 
     private ScriptedInput(List<Event> events) => _events = events;
@@ -69,6 +80,28 @@ public sealed class ScriptedInput : IInputSource
         var action = p[1].ToLowerInvariant();
         switch (action)
         {
+            case "hold" or "release" or "press" when p.Length == 3 && p[2].StartsWith(PadPrefix, StringComparison.OrdinalIgnoreCase):
+                if (!Enum.TryParse<GamepadButton>(p[2].AsSpan(PadPrefix.Length), ignoreCase: true, out var button) || !Enum.IsDefined(button) ||
+                    p[2].Contains(',') || int.TryParse(p[2].AsSpan(PadPrefix.Length), out _))
+                {
+                    throw Fail($"unknown pad button \"{p[2]}\" (expected a name such as PadSouth, PadEast, PadDpadLeft or PadStart)");
+                }
+
+                var padKind = action switch { "hold" => Kind.PadHold, "release" => Kind.PadRelease, _ => Kind.PadPress };
+                return new Event(frame, padKind, Key.None, default, button);
+            case "axis":
+                if (p.Length != 4) throw Fail("\"axis\" takes a stick or trigger axis and a value, such as: axis LeftX -0.5");
+                if (!Enum.TryParse<GamepadAxis>(p[2], ignoreCase: true, out var axis) || !Enum.IsDefined(axis) || int.TryParse(p[2], out _) || p[2].Contains(','))
+                {
+                    throw Fail($"unknown axis \"{p[2]}\" (expected LeftX, LeftY, RightX, RightY, LeftTrigger or RightTrigger)");
+                }
+
+                if (!float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value is >= -1f and <= 1f))
+                {
+                    throw Fail($"expected an axis value from -1 to 1, found \"{p[3]}\"");
+                }
+
+                return new Event(frame, Kind.PadAxis, Key.None, new Vector2(value, 0f), Axis: axis);
             case "hold" or "release" or "press" or "tap" when p.Length != 4:
                 if (p.Length != 3) throw Fail($"\"{p[1]}\" takes one key name");
 
@@ -96,14 +129,24 @@ public sealed class ScriptedInput : IInputSource
                 if (p.Length != 2) throw Fail("\"up\" takes nothing after it");
                 return new Event(frame, Kind.PointerUp, Key.None, default);
             default:
-                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move or up)");
+                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up or axis)");
         }
     }
 
     public void Sample(InputState input, long frame)
     {
+        SampleEvents(input, frame);
+
+        // A script plays a pad from its first pad line on; until then, as before, there is none.
+        if (_padSeen) input.GamepadConnected = true;
+    }
+
+    private void SampleEvents(InputState input, long frame)
+    {
         foreach (var key in _autoRelease) input.SetKey(key, false);
         _autoRelease.Clear();
+        foreach (var button in _padAutoRelease) input.SetGamepadButton(button, false);
+        _padAutoRelease.Clear();
         if (_releasePointer)
         {
             input.SetMouseButton(MouseButton.Left, false);
@@ -114,6 +157,7 @@ public sealed class ScriptedInput : IInputSource
         {
             var e = _events[_next++];
             if (e.Frame < frame) continue;
+            if (e.Kind >= Kind.PadHold) _padSeen = true;
             switch (e.Kind)
             {
                 case Kind.Hold: input.SetKey(e.Key, true); break;
@@ -138,6 +182,13 @@ public sealed class ScriptedInput : IInputSource
                     input.TapMouseButton(MouseButton.Left);
                     break;
                 case Kind.PointerUp: input.SetMouseButton(MouseButton.Left, false); break;
+                case Kind.PadHold: input.SetGamepadButton(e.Button, true); break;
+                case Kind.PadRelease: input.SetGamepadButton(e.Button, false); break;
+                case Kind.PadPress:
+                    input.SetGamepadButton(e.Button, true);
+                    _padAutoRelease.Add(e.Button);
+                    break;
+                case Kind.PadAxis: input.SetGamepadAxis(e.Axis, e.Position.X); break;
             }
         }
     }

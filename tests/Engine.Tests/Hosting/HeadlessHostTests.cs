@@ -53,6 +53,9 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("5 click NaN 10\n", ":1: expected numbers for X and Y")]
     [InlineData("1 hold Space,Grave\n", ":1: \"Space,Grave\" names more than one key")]
     [InlineData("1 hold Left\n2 release Left,Right\n", ":2: \"Left,Right\" names more than one key")]
+    [InlineData("1 hold PadBanana\n", ":1: unknown pad button \"PadBanana\"")]
+    [InlineData("1 axis LeftX 2\n", ":1: expected an axis value from -1 to 1")]
+    [InlineData("1 axis Wheel 0.5\n", ":1: unknown axis \"Wheel\"")]
     public void MalformedInputScript_ExitsWithCode2_AndNamesTheLine(string script, string words)
     {
         var file = Path.Combine(_dir, "input.txt");

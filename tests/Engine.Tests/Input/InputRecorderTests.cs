@@ -22,6 +22,9 @@ public sealed class InputRecorderTests
                 _ => new Vector2(1f / 3f, 719f),
             });
             if (frame == 10) input.TapMouseButton(MouseButton.Left);
+            input.GamepadConnected = true;
+            input.SetGamepadButton(GamepadButton.South, frame is 6 or 7);
+            input.SetGamepadAxis(GamepadAxis.LeftX, frame < 3 ? 0f : frame < 8 ? -0.4f - (frame * 0.01f) : 0f);
         }
     }
 
@@ -37,6 +40,7 @@ public sealed class InputRecorderTests
             g.Frame();
             var line = "";
             foreach (var k in s_keys) line += $"{k}:{Engine.Input.Input.GetKeyDown(k)}/{Engine.Input.Input.GetKeyUp(k)} ";
+            line += $"pad {Engine.Input.Input.GetGamepadButtonDown(GamepadButton.South)}/{Engine.Input.Input.GetGamepadButton(GamepadButton.South)} {Engine.Input.Input.GetGamepadAxis(GamepadAxis.LeftX):R} ";
             line += $"Right held {Engine.Input.Input.GetKey(Key.Right)}, mouse {Engine.Input.Input.GetMouseButton(MouseButton.Left)}/{Engine.Input.Input.GetMouseButtonDown(MouseButton.Left)}";
             if (Engine.Input.Input.GetMouseButton(MouseButton.Left) || Engine.Input.Input.GetMouseButtonDown(MouseButton.Left))
             {
@@ -62,6 +66,8 @@ public sealed class InputRecorderTests
         Assert.Equal(played, replayed);
         Assert.Contains("4 tap Space", script);
         Assert.Contains("10 tap 0.33333334 719", script);
+        Assert.Contains("6 hold PadSouth", script);
+        Assert.Contains("3 axis LeftX -0.43", script);
     }
 
     [Fact]

@@ -196,6 +196,14 @@ public sealed class InputBindings
         Version++;
     }
 
+    /// <summary>Bindings read from a store, apart from any running game's.</summary>
+    internal static InputBindings Read(PreferenceStore? store)
+    {
+        var b = new InputBindings();
+        b.Load(store);
+        return b;
+    }
+
     private void Load(PreferenceStore? store)
     {
         _store = store;
