@@ -214,6 +214,31 @@ def wait_for(when, delay=0):
     return Move(when, [], delay, end=0, label="wait")
 
 
+def dead():
+    """The player dies (a planned fall, for a walkthrough that comes back from a checkpoint)."""
+    return lambda r, last: r.frame > last and not r.alive
+
+
+def alive_again(after=10):
+    """The player stands again after a death (back at the last checkpoint)."""
+    return lambda r, last: r.frame > last + after and r.alive and r.grounded
+
+
+def _stop_at(test, last, found):
+    """A run's stop test: `test` met (its frame kept in `found`), or a death after the player has
+    been seen alive past `last` (a death that comes before, as planned, does not count)."""
+    seen = {"alive": False}
+
+    def stop(r):
+        if test(r, last):
+            found["frame"] = r.frame
+            return True
+        if r.frame > last and r.alive:
+            seen["alive"] = True
+        return seen["alive"] and not r.alive
+    return stop
+
+
 def walk(scene, moves, start=("1 hold Right",), content=None, finish_release=("Right",), verbose=False):
     """Plans `moves` in order from the trace of what is planned so far, then runs to the flag.
     Returns the script (lines) and the frame the flag was reached."""
@@ -221,14 +246,7 @@ def walk(scene, moves, start=("1 hold Right",), content=None, finish_release=("R
     last = last_frame(script)
     for i, m in enumerate(moves):
         found = {}
-
-        def met(r, m=m, found=found):
-            if m.when(r, last):
-                found["frame"] = r.frame
-                return True
-            return not r.alive
-
-        rows = run(scene, script, stop=met, frames=last + SLACK, content=content)
+        rows = run(scene, script, stop=_stop_at(m.when, last, found), frames=last + SLACK, content=content)
         if "frame" not in found:
             r = rows[-1]
             why = "the player died" if not r.alive else "it never happened"
@@ -241,7 +259,8 @@ def walk(scene, moves, start=("1 hold Right",), content=None, finish_release=("R
         last = m.ends(f)
         if verbose:
             print(f"  {i:3} {m.label:12} frame {f}")
-    rows = run(scene, script, stop=lambda r: r.finished or not r.alive, frames=last + SLACK, content=content)
+    found = {}
+    rows = run(scene, script, stop=_stop_at(lambda r, _: r.finished, last, found), frames=last + SLACK, content=content)
     end = rows[-1]
     if not finishes(rows):
         why = "died" if not end.alive else ("left guards standing" if end.finished else "never reached the flag")

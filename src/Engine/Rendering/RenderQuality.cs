@@ -27,9 +27,10 @@ public enum RenderQuality
 /// the window's (below 1 it is drawn off screen and filtered up; the UI is always sharp);
 /// <see cref="ShadowInterval"/> redraws the shadow map every that many frames; <see cref="CoarseShapes"/>
 /// draws the built-in round shapes with fewer facets; <see cref="FastLighting"/> lights at the
-/// vertices (no normal maps) instead of at every pixel.
+/// vertices (no normal maps) instead of at every pixel; <see cref="KeepStaticShadows"/> keeps the
+/// static scenery's shadow depth over a wider area and redraws it only when the camera leaves it.
 /// </summary>
-public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false, bool FastLighting = false)
+public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false, bool FastLighting = false, bool KeepStaticShadows = false)
 {
     public bool Shadows => ShadowMapSize > 0;
 
@@ -89,7 +90,7 @@ public static class QualitySetting
     public static QualityProfile Profile(RenderQuality quality) => quality switch
     {
         RenderQuality.Low => new QualityProfile(false, 0, 0, RenderScale: 0.4f, CoarseShapes: true, FastLighting: true),
-        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true, FastLighting: true),
+        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true, FastLighting: true, KeepStaticShadows: true),
         _ => new QualityProfile(true, 2048, 9),
     };
 

@@ -18,6 +18,26 @@ public static class ControlNames
 
     public static string Of(GamepadButton button) => Texts.Get("pad." + button);
 
+    /// <summary>
+    /// A text with the controls of the player's actions written in: "{jump}", "{attack}", "{left}"
+    /// ... (the action names of <see cref="InputBindings"/>) become the keys bound to them, or the
+    /// pad's buttons while a pad is in use. A text without braces comes back as it is.
+    /// </summary>
+    public static string Fill(string text)
+    {
+        if (!text.Contains('{', StringComparison.Ordinal)) return text;
+        var runtime = Engine.Core.Runtime.Current;
+        var bindings = InputBindings.Of(runtime);
+        var pad = InputDevices.LastOf(runtime) == InputDevice.Pad;
+        for (var a = PlayerAction.Left; a <= PlayerAction.Pause; a++)
+        {
+            var mark = "{" + InputBindings.NameOf(a) + "}";
+            if (text.Contains(mark, StringComparison.Ordinal)) text = text.Replace(mark, pad ? Of(bindings.Pad(a)) : KeysOf(bindings, a), StringComparison.Ordinal);
+        }
+
+        return text;
+    }
+
     /// <summary>An action's keys, as a binding row and the prompts show them ("X / 1").</summary>
     public static string KeysOf(InputBindings bindings, PlayerAction action)
     {

@@ -74,8 +74,9 @@ public sealed class WindowRenderTests
         }
     }
 
-    // A box held over a floor under a steep sun, through a graded, fogged look: its shadow falls
-    // at (0, 0, 1.15), and the floor at (2.5, 0, 1.15) is in sunlight.
+    // Two boxes held over a floor under a steep sun, through a graded, fogged look: the moving
+    // one's shadow falls at (0, 0, 1.15), the static one's at (-3, 0, 1.15), and the floor at
+    // (2.5, 0, 1.15) is in sunlight.
     private const string ShadowScene = """
         {"format": 1, "entities": [
           {"name": "Cam", "tag": "MainCamera", "position": [0, 6, -8], "rotation": [35, 0, 0], "components": [{"type": "Camera", "FieldOfView": 50}]},
@@ -83,7 +84,8 @@ public sealed class WindowRenderTests
           {"name": "Atmosphere", "components": [{"type": "Atmosphere", "AmbientSky": "#7C8FB0", "AmbientGround": "#5A4636", "Fog": true,
             "FogColor": "#C0D0E0", "FogStart": 5, "FogEnd": 60, "GradeLift": [0.03, 0.02, 0.05], "GradeGamma": [1.2, 1.1, 0.9], "GradeGain": [1.05, 1.0, 0.95]}]},
           {"name": "Floor", "position": [0, -0.1, 0], "scale": [12, 0.2, 12], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#A08060", "Static": true}]},
-          {"name": "Box", "position": [0, 2, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5080C0"}]}
+          {"name": "Box", "position": [0, 2, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5080C0"}]},
+          {"name": "Still Box", "position": [-3, 2, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5080C0", "Static": true}]}
         ]}
         """;
 
@@ -104,9 +106,10 @@ public sealed class WindowRenderTests
             g.Load(scene);
             var cam = Camera.Main!;
             var shade = cam.WorldToScreenPoint(new Vector3(0, 0, 1.15f));
+            var stillShade = cam.WorldToScreenPoint(new Vector3(-3, 0, 1.15f));
             var sun = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 1.15f));
 
-            var seen = new Dictionary<string, ((int R, int G, int B) Sun, (int R, int G, int B) Shade)>();
+            var seen = new Dictionary<string, ((int R, int G, int B) Sun, (int R, int G, int B) Shade, (int R, int G, int B) StillShade)>();
             foreach (var quality in new[] { "high", "medium", "low" })
             {
                 var data = Path.Combine(folder, quality);
@@ -117,17 +120,25 @@ public sealed class WindowRenderTests
                 var shot = Path.Combine(data, "shot.png");
                 RunGame(data, "--scene", scene, "--frames", "6", "--screenshot", shot, "--size", $"{Width}x{Height}", "--prefs", Path.Combine(data, "prefs.json"));
                 var (w, _, rgba) = Png.Read(shot);
-                seen[quality] = (Pixel(rgba, w, (int)sun.X, (int)sun.Y), Pixel(rgba, w, (int)shade.X, (int)shade.Y));
+                seen[quality] = (Pixel(rgba, w, (int)sun.X, (int)sun.Y), Pixel(rgba, w, (int)shade.X, (int)shade.Y), Pixel(rgba, w, (int)stillShade.X, (int)stillShade.Y));
             }
 
             var high = seen["high"];
             Assert.True(Sum(high.Sun) - Sum(high.Shade) > 60, $"high: the box's shadow is darker than the sunlit floor ({high.Shade} against {high.Sun})");
+            Assert.True(Near(high.Shade, high.StillShade, 6), $"high: both boxes cast the same shadow ({high.Shade}, {high.StillShade})");
             foreach (var quality in new[] { "medium", "low" })
             {
-                var (lit, dark) = seen[quality];
+                var (lit, dark, stillDark) = seen[quality];
                 Assert.True(Near(high.Sun, lit, 10), $"{quality}: sunlit floor {lit}, high draws {high.Sun}");
-                if (quality == "medium") Assert.True(Near(high.Shade, dark, 12), $"{quality}: shadowed floor {dark}, high draws {high.Shade}");
-                else Assert.True(Near(high.Sun, dark, 10), $"low has no shadows: {dark} against sunlit {high.Sun}");
+                if (quality == "medium")
+                {
+                    Assert.True(Near(high.Shade, dark, 12), $"{quality}: the moving box's shadow {dark}, high draws {high.Shade}");
+                    Assert.True(Near(high.Shade, stillDark, 12), $"{quality}: the static box's shadow {stillDark}, high draws {high.Shade}");
+                }
+                else
+                {
+                    Assert.True(Near(high.Sun, dark, 10) && Near(high.Sun, stillDark, 10), $"low has no shadows: {dark}, {stillDark} against sunlit {high.Sun}");
+                }
             }
         }
         finally

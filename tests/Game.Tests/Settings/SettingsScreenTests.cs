@@ -103,6 +103,13 @@ public sealed class SettingsScreenTests
         rig.Click("Menu/Settings/General/Fullscreen/Value");
         Assert.False(rig.Window.Fullscreen);
         Assert.Equal((1920, 1080), rig.Window.WindowedSize);
+
+        // A size the player dragged the window to stays through other changes, until a size is chosen.
+        rig.Window.Resize(1000, 700);
+        rig.Click("Menu/Settings/General/Vsync/Value");
+        Assert.Equal((1000, 700), rig.Window.WindowedSize);
+        rig.Click("Menu/Settings/General/Window Size/Value");
+        Assert.Equal((2560, 1440), rig.Window.WindowedSize);
     }
 
     [Fact]

@@ -341,11 +341,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         _transparent.Clear();
         var camPos = cam.Transform.Position;
-        var renderers = rs.Renderers;
+        var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r)) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius)) continue;
             if (!Visible(centre, radius))
             {
@@ -574,7 +573,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return;
         if (_shadow is null)
         {
-            _shadow = new ShadowMap(_quality.ShadowMapSize);
+            _shadow = new ShadowMap(_quality.ShadowMapSize, _quality.KeepStaticShadows);
             if (!_shadow.Valid)
             {
                 _shadowFailed = true;
@@ -597,26 +596,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _shadowDrawn = true;
         _shadowFrame = _frame;
         _shadowEye = eye;
-        _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea));
+        var drawStatic = _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea), _static.Rebuilds);
         ExtractPlanes(_shadow.ViewProjection);
-        _shadow.Begin();
         var depth = _shadow.Material;
-        foreach (var g in _static.Groups)
+        if (drawStatic)
         {
-            foreach (var chunk in g.Chunks)
+            _shadow.BeginStatic();
+            foreach (var g in _static.Groups)
             {
-                if (!Visible(chunk.Centre, chunk.Radius)) continue;
-                DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
-                _stats.ShadowDraws++;
-                _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
+                foreach (var chunk in g.Chunks)
+                {
+                    if (!Visible(chunk.Centre, chunk.Radius)) continue;
+                    DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
+                    _stats.ShadowDraws++;
+                    _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
+                }
             }
+
+            if (_shadow.KeepsStatic) ShadowMap.End();
         }
 
-        var renderers = rs.Renderers;
+        _shadow.BeginMoving();
+        var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r) || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
+            if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
             if (!_cache.TryGetMesh(StaticBatches.MeshOf(r, _quality.CoarseShapes)!, out var gpu)) continue;
             DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));

@@ -19,8 +19,8 @@ public sealed class DeathEffect : Component
 
     private bool _shown;
 
-    // Two spares (two guards can fall together), made with the level rather than on the first death.
-    protected override void Start() => EffectPool.Prewarm(Template, 2);
+    // A spare of each character's own, made with the level rather than on the first death.
+    protected override void Start() => EffectPool.Prewarm(Template, 1);
 
     public void Die()
     {

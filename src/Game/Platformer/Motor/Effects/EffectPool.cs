@@ -30,6 +30,9 @@ public sealed class EffectPool : RuntimeSystem
 
     private readonly List<IPreparedEffect> _preparing = [];
 
+    // Templates shown at least once this scene.
+    private readonly HashSet<Entity> _shown = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Shows a clone of <paramref name="template"/> at <paramref name="position"/> for <paramref name="lifetime"/> scaled seconds.</summary>
     public static Entity? Spawn(Entity? template, Vector3 position, float lifetime)
     {
@@ -40,17 +43,19 @@ public sealed class EffectPool : RuntimeSystem
     }
 
     /// <summary>
-    /// Makes <paramref name="count"/> switched-off clones of a template not cloned yet, so that a
-    /// fight or a run does not grow the pool (a clone costs an allocation) while it plays. Spares
-    /// lie under every clone put away later, so they are taken only when a fresh copy would be.
+    /// Makes <paramref name="count"/> more switched-off clones of a template not shown yet, so that
+    /// a fight or a run does not grow the pool (a clone costs an allocation) while it plays: each
+    /// owner asks for its own share as it starts (every guard for the dust of its own steps). Spares
+    /// lie under every clone put away later, so they are taken only when a fresh copy would be; once
+    /// a template has been shown, its pool keeps what it has.
     /// </summary>
     public static void Prewarm(Entity? template, int count)
     {
         if (template is null || count <= 0) return;
         var runtime = Runtime.Current;
         var pool = runtime.GetSystem<EffectPool>() ?? runtime.AddSystem(new EffectPool());
-        if (pool.Knows(template)) return;
-        var stack = pool._free[template] = new Stack<Entity>(count);
+        if (pool._shown.Contains(template)) return;
+        if (!pool._free.TryGetValue(template, out var stack)) pool._free[template] = stack = new Stack<Entity>(count);
         for (var i = 0; i < count; i++)
         {
             var clone = Entity.InstantiateInactive(template);
@@ -93,18 +98,6 @@ public sealed class EffectPool : RuntimeSystem
         pool._live.Add((clone, template, pool.Runtime.Clock.TimeAsDouble + delay));
     }
 
-    /// <summary>Whether a clone of the template has been made already (shown, held or put away).</summary>
-    private bool Knows(Entity template)
-    {
-        if (_free.ContainsKey(template) || _held.ContainsValue(template)) return true;
-        foreach (var (_, t, _) in _live)
-        {
-            if (ReferenceEquals(t, template)) return true;
-        }
-
-        return false;
-    }
-
     private Entity Show(Entity template, Vector3 position, float lifetime)
     {
         var clone = Take(template, position);
@@ -114,6 +107,7 @@ public sealed class EffectPool : RuntimeSystem
 
     private Entity Take(Entity template, Vector3 position)
     {
+        _shown.Add(template);
         Entity? clone = null;
         if (_free.TryGetValue(template, out var stack))
         {
@@ -167,5 +161,6 @@ public sealed class EffectPool : RuntimeSystem
         _free.Clear();
         _held.Clear();
         _spares.Clear();
+        _shown.Clear();
     }
 }
