@@ -137,7 +137,7 @@ def hint_canvas():
     import ui
     return {"name": "Hints", "layer": 5, "active": False, "components": [
         {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5, "SortOrder": 5}],
-        "children": [ui.text("Hint", "", 28, ui.rt((0.5, 0), (0, 130), (1000, 56)), color="#FFF4E0")]}
+        "children": [ui.text("Hint", "", 28, ui.rt((0.5, 0), (0, 250), (1000, 56)), color="#FFF4E0")]}
 
 
 # --- Pieces. Each takes the course (for its running floor) and its parameters. ---

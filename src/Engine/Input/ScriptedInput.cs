@@ -11,7 +11,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// press (down this frame, up the next), tap (down and up within this frame, as a quick press between
 /// two frames of a window reads), and for the pointer click X Y, down X Y, move X Y, up, tap X Y. Pad
 /// buttons take hold, release and press with the names PadSouth, PadEast ... (<see cref="PadPrefix"/>);
-/// <c>axis NAME VALUE</c> sets a stick or trigger axis (-1 to 1) until the next line for it.
+/// <c>axis NAME VALUE</c> sets a stick or trigger axis (-1 to 1) until the next line for it. <c>away</c>
+/// and <c>back</c> (nothing after them) are the window going to the background and coming back.
 /// <c>#</c> starts a comment. Frames count from 1, the first frame of the run.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -31,6 +32,8 @@ public sealed class ScriptedInput : IInputSource
         PadRelease,
         PadPress,
         PadAxis,
+        Away,
+        Back,
     }
 
     /// <summary>Pad buttons in scripts: "Pad" and the button's name (PadSouth, PadDpadLeft, PadStart ...).</summary>
@@ -45,7 +48,33 @@ public sealed class ScriptedInput : IInputSource
     private bool _padSeen;
     private bool _releasePointer;
 
-    private ScriptedInput(List<Event> events) => _events = events;
+    private readonly List<(long Frame, bool Away)> _focus = [];
+    private int _nextFocus;
+
+    private ScriptedInput(List<Event> events)
+    {
+        _events = events;
+        foreach (var e in events)
+        {
+            if (e.Kind is Kind.Away or Kind.Back) _focus.Add((e.Frame, e.Kind == Kind.Away));
+        }
+    }
+
+    /// <summary>
+    /// Whether the window goes to the background (true) or comes back (false) as this frame begins,
+    /// or null for neither: the host applies it before the frame, as a window does. Frames are asked in order.
+    /// </summary>
+    public bool? FocusChangeAt(long frame)
+    {
+        bool? change = null;
+        while (_nextFocus < _focus.Count && _focus[_nextFocus].Frame <= frame)
+        {
+            var f = _focus[_nextFocus++];
+            if (f.Frame == frame) change = f.Away;
+        }
+
+        return change;
+    }
 
     public static ScriptedInput Load(string path) => Parse(File.ReadAllLines(path), path);
 
@@ -125,11 +154,14 @@ public sealed class ScriptedInput : IInputSource
 
                 var k = action switch { "click" => Kind.Click, "down" => Kind.PointerDown, "tap" => Kind.PointerTap, _ => Kind.PointerMove };
                 return new Event(frame, k, Key.None, new Vector2(x, y));
+            case "away" or "back":
+                if (p.Length != 2) throw Fail($"\"{p[1]}\" takes nothing after it");
+                return new Event(frame, action == "away" ? Kind.Away : Kind.Back, Key.None, default);
             case "up":
                 if (p.Length != 2) throw Fail("\"up\" takes nothing after it");
                 return new Event(frame, Kind.PointerUp, Key.None, default);
             default:
-                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up or axis)");
+                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up, axis, away or back)");
         }
     }
 

@@ -7,7 +7,8 @@ namespace Game.Game;
 /// <summary>
 /// The level's number and name as it starts: the card fades in, stays a moment and fades out
 /// (in game time, so the pause holds it). Only a level of the build list has one; elsewhere (a
-/// test scene with the level's UI) the card stays hidden.
+/// test scene with the level's UI) the card stays hidden, and so it does when the level comes
+/// back at a checkpoint after a death (the player knows where they are).
 /// </summary>
 public sealed class LevelTitleCard : Component
 {
@@ -39,7 +40,7 @@ public sealed class LevelTitleCard : Component
         var index = SceneManager.ActiveSceneBuildIndex;
         var scene = SceneManager.ActiveSceneName;
         var table = Texts.Of(Runtime);
-        _showing = GamePlayManager.IsLevel(index) && table.Contains(NameKey(scene));
+        _showing = GamePlayManager.IsLevel(index) && table.Contains(NameKey(scene)) && CheckPointManager.Instance is not { IsRestored: true };
         if (!_showing)
         {
             Entity.SetActive(false);

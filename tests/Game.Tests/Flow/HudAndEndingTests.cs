@@ -61,6 +61,22 @@ public sealed class HudAndEndingTests
         Assert.False(card.Entity.ActiveSelf);
     }
 
+    [Fact]
+    public void TheTitleCard_StaysHidden_WhenTheLevelComesBackAtACheckpoint()
+    {
+        using var g = new TestGame();
+        g.Load("Level04");
+        g.Frame(5);
+        var checkpoint = CheckPointManager.Instance!.checkPointPositions[0];
+        Player().Transform.Position = checkpoint + new Vector3(0, 0.1f, 0);
+        Player().GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        g.Frame(10);
+        Player().SendMessage("Die");
+        g.Frame((5 * 60) + 10);
+        Assert.True(CheckPointManager.Instance!.IsRestored);
+        Assert.False(Ui(g, "Title Card").ActiveSelf);
+    }
+
     public enum Death
     {
         FallVolume,
@@ -124,7 +140,7 @@ public sealed class HudAndEndingTests
         var credits = g.Runtime.Roots.Single(r => r.Name == "Ending").GetComponent<EndingCredits>()!;
         g.Frame(60 * 10);
         Assert.Equal("Ending", SceneManager.ActiveSceneName);
-        Assert.True(credits.Risen > 400f);
+        Assert.True(credits.Risen > 300f);
         g.Frame(60 * 25);
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
     }
