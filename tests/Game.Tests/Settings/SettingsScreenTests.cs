@@ -179,4 +179,26 @@ public sealed class SettingsScreenTests
         rig.Click("Menu/Settings/General Tab");
         Assert.True(rig.Find("Menu/Settings/General").ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFocusedChoice_StepsWithLeftAndRight_AndWrapsAround(bool pad)
+    {
+        using var rig = new SettingsRig("MainMenu");
+        rig.OpenSettings();
+        var ui = rig.Runtime.GetSystem<Engine.UI.UiSystem>()!;
+        var quality = rig.Find("Menu/Settings/General/Quality/Value");
+        ui.Focus(quality.GetComponent<Engine.UI.Button>()!);
+        rig.Hands.Press("Right", pad); // the first key shows the focus
+        rig.Game.Frame(2);
+
+        foreach (var (press, expected) in new[] { ("Right", "low"), ("Right", "medium"), ("Left", "low"), ("Left", "auto"), ("Left", "high") })
+        {
+            rig.Hands.Press(press, pad);
+            rig.Game.Frame(2);
+            Assert.Equal(expected, rig.Runtime.Preferences!.GetString("quality"));
+            Assert.Same(quality, ui.Focused!.Entity);
+        }
+    }
 }
