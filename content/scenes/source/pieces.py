@@ -235,7 +235,9 @@ def slide(c, fall=5.0, degrees=40):
     """A slope down that the player slides."""
     s0, y = c.s, c.y
     run_ = fall / math.tan(math.radians(degrees))
-    out = kit.slope(f"Slide {len(c.entities)}", s0, y, y - fall, degrees) if not c.second_arm(s0) else []
+    if c.second_arm(s0):
+        raise ValueError("slides are laid along +x only (before a corner)")
+    out = kit.slope(f"Slide {len(c.entities)}", s0, y, y - fall, degrees)
     return Piece(out, [], run_, -fall)
 
 
@@ -282,6 +284,8 @@ def ledge(c, rise=4.4, length=6.0, take_off=3.6, gap=25):
 def corner(c, before=3.0):
     """The path turns: from here on it runs along -z, and the camera swings round. The ground round
     the corner is laid here (3 m each way); the turn happens at the current floor."""
+    if c.corner is not None:
+        raise ValueError("a course turns one corner")
     s0, y = c.s, c.y
     cx = s0 + before
     out = kit.ground(f"Before The Corner {len(c.entities)}", s0, cx + 3, top=y)

@@ -12,7 +12,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// two frames of a window reads), and for the pointer click X Y, down X Y, move X Y, up, tap X Y. Pad
 /// buttons take hold, release and press with the names PadSouth, PadEast ... (<see cref="PadPrefix"/>);
 /// <c>axis NAME VALUE</c> sets a stick or trigger axis (-1 to 1) until the next line for it. <c>away</c>
-/// and <c>back</c> (nothing after them) are the window going to the background and coming back.
+/// and <c>back</c> (nothing after them) are the window going to the background and coming back;
+/// <c>size W H</c> is the screen (the window) taking that size.
 /// <c>#</c> starts a comment. Frames count from 1, the first frame of the run.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -34,6 +35,7 @@ public sealed class ScriptedInput : IInputSource
         PadAxis,
         Away,
         Back,
+        Size,
     }
 
     /// <summary>Pad buttons in scripts: "Pad" and the button's name (PadSouth, PadDpadLeft, PadStart ...).</summary>
@@ -49,7 +51,9 @@ public sealed class ScriptedInput : IInputSource
     private bool _releasePointer;
 
     private readonly List<(long Frame, bool Away)> _focus = [];
+    private readonly List<(long Frame, int Width, int Height)> _sizes = [];
     private int _nextFocus;
+    private int _nextSize;
 
     private ScriptedInput(List<Event> events)
     {
@@ -57,7 +61,21 @@ public sealed class ScriptedInput : IInputSource
         foreach (var e in events)
         {
             if (e.Kind is Kind.Away or Kind.Back) _focus.Add((e.Frame, e.Kind == Kind.Away));
+            if (e.Kind is Kind.Size) _sizes.Add((e.Frame, (int)e.Position.X, (int)e.Position.Y));
         }
+    }
+
+    /// <summary>The screen size the window takes as this frame begins, or null for no change. Frames are asked in order.</summary>
+    public (int Width, int Height)? SizeAt(long frame)
+    {
+        (int, int)? size = null;
+        while (_nextSize < _sizes.Count && _sizes[_nextSize].Frame <= frame)
+        {
+            var s = _sizes[_nextSize++];
+            if (s.Frame == frame) size = (s.Width, s.Height);
+        }
+
+        return size;
     }
 
     /// <summary>
@@ -154,6 +172,14 @@ public sealed class ScriptedInput : IInputSource
 
                 var k = action switch { "click" => Kind.Click, "down" => Kind.PointerDown, "tap" => Kind.PointerTap, _ => Kind.PointerMove };
                 return new Event(frame, k, Key.None, new Vector2(x, y));
+            case "size":
+                if (p.Length != 4 || !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                    !int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 16 or > 16384 || h is < 16 or > 16384)
+                {
+                    throw Fail("\"size\" takes the screen's width and height in pixels, each from 16 to 16384");
+                }
+
+                return new Event(frame, Kind.Size, Key.None, new Vector2(w, h));
             case "away" or "back":
                 if (p.Length != 2) throw Fail($"\"{p[1]}\" takes nothing after it");
                 return new Event(frame, action == "away" ? Kind.Away : Kind.Back, Key.None, default);
@@ -161,7 +187,7 @@ public sealed class ScriptedInput : IInputSource
                 if (p.Length != 2) throw Fail("\"up\" takes nothing after it");
                 return new Event(frame, Kind.PointerUp, Key.None, default);
             default:
-                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up, axis, away or back)");
+                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up, axis, away, back or size)");
         }
     }
 

@@ -48,6 +48,29 @@ public sealed class HudAndEndingTests
     }
 
     [Fact]
+    public void TheHudsFrames_AllocateNothing_WhileTheCardShowsAndHealthFalls()
+    {
+        using var g = new TestGame();
+        g.Load("Level01");
+        g.Frame(300); // warm-up: a whole card and a bar that moves
+        Player().GetComponent<CharacterHealth>()!.Health -= 30f;
+        g.Frame(60);
+        g.Load("Level01");
+        g.Frame(5);
+        var health = Player().GetComponent<CharacterHealth>()!;
+        Assert.True(Ui(g, "Title Card").ActiveSelf);
+        var quietest = Allocations.Quietest(3, () =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                health.Health -= 0.5f;
+                g.Frame();
+            }
+        });
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
     public void TheTitleCard_ShowsTheLevelsNumberAndName_ThenFades()
     {
         using var g = new TestGame();
@@ -56,6 +79,12 @@ public sealed class HudAndEndingTests
         var card = Ui(g, "Title Card").GetComponent<LevelTitleCard>()!;
         Assert.Equal("Level 3", card.Number!.Value);
         Assert.Equal(Texts.Get("level.name.Level03"), card.LevelName!.Value);
+        Assert.Equal(1f, card.Opacity);
+        GamePlayManager.instance!.PausePopUpOn();
+        g.Frame(60 * 5);
+        Assert.Equal(0f, card.Opacity); // hidden under the pause panel, and held
+        GamePlayManager.instance!.PausePopUpOff();
+        g.Frame();
         Assert.Equal(1f, card.Opacity);
         g.Frame(60 * 4);
         Assert.False(card.Entity.ActiveSelf);
