@@ -29,7 +29,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>The side of a region's cube, in world units.</summary>
-    public const float RegionSize = 24f;
+    public const float RegionSize = 12f;
 
     private readonly List<Entry> _entries = [];
     private readonly List<Group> _groups = [];
