@@ -265,15 +265,19 @@ public sealed class HudAndEndingTests
         using var g = new TestGame(input: hands);
         g.Runtime.MakeCurrent();
         GlobalValues.HighestLevel = 4;
+        GlobalValues.LevelValue = 3;
         g.Load("MainMenu");
         g.Frame(2);
         var ui = g.Runtime.GetSystem<UiSystem>()!;
-        foreach (var k in new[] { Key.Down, Key.Enter, Key.Right, Key.Right })
+        foreach (var k in new[] { Key.Down, Key.Enter })
         {
             hands.Tap(k);
             g.Frame(2);
         }
 
+        Assert.Equal("Level 2", ui.Focused?.Entity.Name); // the level Play would start
+        hands.Tap(Key.Right);
+        g.Frame(2);
         Assert.Equal("Level 3", ui.Focused?.Entity.Name);
         hands.Tap(Key.Right); // Level 4 is shut: the focus stays
         g.Frame(2);

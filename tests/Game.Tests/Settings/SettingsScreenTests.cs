@@ -164,6 +164,18 @@ public sealed class SettingsScreenTests
 
         rig.Tap(Key.Escape);
         Assert.False(GamePause.IsPaused(rig.Runtime));
+
+        // A load while the screen is up and a row waits leaves nothing behind: the pause key pauses the new level.
+        rig.OpenSettings();
+        rig.Click("Level UI/Settings/Controls Tab");
+        rig.Click("Level UI/Settings/Controls/Jump/Keys");
+        Assert.True(rig.Runtime.GetSystem<Engine.UI.UiSystem>()!.NavigationHeld);
+        rig.Game.Load("Level01");
+        Assert.False(rig.Runtime.GetSystem<Engine.UI.UiSystem>()!.NavigationHeld);
+        rig.Game.Frame(3);
+        rig.Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused(rig.Runtime));
+        Assert.True(rig.Find("Level UI/Pause").ActiveSelf);
     }
 
     [Fact]
