@@ -28,8 +28,6 @@ def scene_path(name):
 
 # Each piece: (kind, length or parameter). The floor height carries from piece to piece.
 RECIPES = {
-    "Level05": ("autumn", 55, [("run", 10), ("pit", 2.5), ("run", 6), ("step", 2.0), ("run", 5), ("guard", 10), ("high", 3.0), ("run", 8), ("spikes", 3), ("run", 10)]),
-    "Level06": ("night", 66, [("run", 10), ("spikes", 2.5), ("run", 6), ("guard", 10), ("stones", 3), ("run", 6), ("high", 3.0), ("run", 8)]),
     "Level07": ("storm", 77, [("run", 10), ("pit", 2.5), ("run", 5), ("wall", 5.5), ("run", 6), ("slide", 5.0), ("run", 6), ("guard", 10), ("spikes", 3), ("run", 10)]),
     "Level08": ("evening", 88, [("run", 10), ("step", 2.0), ("run", 4), ("high", 3.0), ("run", 5), ("stones", 4), ("run", 5), ("guard", 10), ("run", 8)]),
     "Level09": ("noon", 99, [("run", 10), ("spikes", 2.5), ("run", 6), ("wall", 5.5), ("run", 5), ("slide", 5.5), ("run", 5), ("stones", 3), ("run", 6), ("guard", 10), ("run", 8)]),
