@@ -13,6 +13,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "No window, no audio; every frame lasts exactly 1/60 s." };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames with exit code 0." };
         var input = new Option<string?>("--input") { Description = "Scripted input file (FRAME ACTION CONTROL per line)." };
+        var record = new Option<string?>("--record") { Description = "Write the run's input (keys, mouse) to this file as a script that --input plays back; the run keeps the fixed 1/60 s clock." };
         var trace = new Option<string?>("--trace") { Description = "Write one JSON object per frame to this file." };
         var traceEntity = new Option<string[]>("--trace-entity") { Description = "Also trace the entity at this path (repeatable).", AllowMultipleArgumentsPerToken = false };
         var prefs = new Option<string?>("--prefs") { Description = "Use this preference file instead of the user's." };
@@ -22,7 +23,7 @@ public static class Program
         var deviceMemory = new Option<int?>("--device-memory") { Description = "The system memory in MB the device filter sees." };
         var ping = new Option<string?>("--ping") { Description = "Scripted ping: every ping answers in MS milliseconds, or \"none\" for no answer." };
 
-        var root = new RootCommand("Emberpath: a 2.5D action platformer.") { scene, headless, frames, input, trace, traceEntity, prefs, screenshot, size, device, deviceMemory, ping };
+        var root = new RootCommand("Emberpath: a 2.5D action platformer.") { scene, headless, frames, input, record, trace, traceEntity, prefs, screenshot, size, device, deviceMemory, ping };
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -31,6 +32,7 @@ public static class Program
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
                 InputFile = parse.GetValue(input),
+                RecordFile = parse.GetValue(record),
                 TraceFile = parse.GetValue(trace),
                 PreferencesFile = parse.GetValue(prefs),
                 ScreenshotFile = parse.GetValue(screenshot),
@@ -46,6 +48,7 @@ public static class Program
 
                 options.Width = w;
                 options.Height = h;
+                options.SizeFromCommandLine = true;
             }
 
             options.DeviceOperatingSystem = parse.GetValue(device);

@@ -14,6 +14,9 @@ public sealed class GameModule : IGameModule
         runtime.Content.ComponentTypes.RegisterAssembly(typeof(GameModule).Assembly);
         runtime.AddSystem(new global::Game.Game.GamePauseSystem());
         runtime.AddSystem(new MusicPlayer());
+        runtime.AddSystem(new JumpAssists());
+        runtime.AddSystem(new global::Game.Game.AssistPreferences());
+        runtime.AddSystem(new global::Game.Platformer.Input.InputDevices());
         if (runtime.GetSystem<UiSystem>() is { } ui) ui.ClickSound = GameSounds.Clip(EffectSoundKind.Click);
     }
 }

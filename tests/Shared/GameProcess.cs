@@ -6,8 +6,11 @@ namespace Tests.Shared;
 /// <summary>Runs the real executable in a child process (the test project writes where it was built into desktop-path.txt).</summary>
 public static class GameProcess
 {
-    /// <summary>Runs the game with these arguments, its user data in <paramref name="dataFolder"/>, and fails the test unless it exits with 0 within two minutes.</summary>
-    public static void Run(string dataFolder, params string[] args)
+    /// <summary>
+    /// Runs the game with these arguments, its user data in <paramref name="dataFolder"/>, and fails the test unless it
+    /// exits with 0 within two minutes; returns what it wrote to standard output and standard error.
+    /// </summary>
+    public static (string Output, string Errors) Run(string dataFolder, params string[] args)
     {
         var exe = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "desktop-path.txt")).Trim();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -25,5 +28,6 @@ public static class GameProcess
         }
 
         Assert.True(p.ExitCode == 0, $"the game exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        return (stdout.Result, stderr.Result);
     }
 }

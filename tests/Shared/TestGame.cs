@@ -63,9 +63,18 @@ public sealed class TestGame : IDisposable
     /// <summary>Declares that an error containing this text is part of the test.</summary>
     public void ExpectError(string text) => _expected.Add(text);
 
+    /// <summary>A window that follows the window settings before every frame, as the game's window does.</summary>
+    public TestWindow? Window { get; set; }
+
+    private WindowSettings.Applied _windowApplied;
+
     public void Frame(int count = 1)
     {
-        for (var i = 0; i < count; i++) Runtime.Frame(1.0 / 60.0);
+        for (var i = 0; i < count; i++)
+        {
+            if (Window is not null) WindowSettings.Of(Runtime).Follow(Window, ref _windowApplied);
+            Runtime.Frame(1.0 / 60.0);
+        }
     }
 
     public void Load(string scene) => Runtime.Scenes.LoadNow(scene);

@@ -169,19 +169,43 @@ def cube(name, at, scale, color, shape="Cube", rotation=None, material=None):
     return e
 
 
+TURF_TOP = "#5E8E3A"
+TURF_HANG = ["#4B7A31", "#44702D", "#3E6829", "#4F7F34"]
+TURF_SHADE = "#2E4722"
+TURF_TUFTS = ["#5E9A3A", "#6CA443", "#52893A"]
+
+
 def overhang(name, x0, x1, top, z):
-    """Turf that hangs a hand's breadth over the front edge of a top, in tufts: it stays below the
-    top, under the line from the camera to the player."""
+    """Turf that rolls a hand's breadth over the front edge of a top: a continuous lip, its lower
+    edge ragged (pieces edge to edge, each hanging its own depth, now and then a longer drape),
+    a dark band where it curls under, and tufts along its front. It stays within a hand's breadth
+    of the top, under the line from the camera to the player."""
     r = _props_rng(name + " Overhang")
-    out = [cube(f"{name} Overhang", ((x0 + x1) / 2, top - 0.05, z - 0.05), (x1 - x0 + 0.05, 0.18, 0.1), "#5E8E3A", shape="Block")]
-    x = x0 + r.uniform(0.1, 0.5)
+    mid = (x0 + x1) / 2
+    out = [cube(f"{name} Overhang", (mid, top - 0.04, z - 0.06), (x1 - x0 + 0.06, 0.16, 0.17), TURF_TOP, shape="Block"),
+           cube(f"{name} Overhang Shade", (mid, top - 0.15, z - 0.03), (x1 - x0 + 0.02, 0.12, 0.06), TURF_SHADE)]
+    x = x0 - 0.03
+    k = 0
+    while x < x1 + 0.03 - 0.05:
+        w = min(r.uniform(0.2, 0.5), x1 + 0.03 - x)
+        drape = r.random() < 0.14
+        drop = r.uniform(0.2, 0.3) if drape else r.uniform(0.03, 0.15)
+        h = 0.08 + drop
+        at = (x + w / 2, top - 0.06 - h / 2, z - 0.085 + r.uniform(-0.015, 0.01))
+        if drape:
+            # A clod of turf hanging lower, rounded rather than squared off.
+            out.append(cube(f"{name} Overhang {k}", at, (w + 0.06, h, 0.12), r.choice(TURF_HANG), shape="Rock", rotation=[0, 0, r.randrange(0, 360)]))
+        else:
+            out.append(cube(f"{name} Overhang {k}", at, (w + 0.05, h, 0.1), r.choice(TURF_HANG), shape="Block",
+                            rotation=[0, 0, round(r.uniform(-7, 7), 1)]))
+        x += w
+        k += 1
+    x = x0 + r.uniform(0.15, 0.6)
     k = 0
     while x < x1 - 0.15:
-        h = r.uniform(0.12, 0.32)
-        w = r.uniform(0.16, 0.3)
-        out.append(cube(f"{name} Overhang {k}", (x, top - 0.12 - h / 2, z - 0.07), (w, h, 0.12), r.choice(["#5A8A36", "#64963E", "#4F7E30"]),
-                        shape="Cone", rotation=[180, r.randrange(0, 360), 0]))
-        x += r.uniform(0.35, 0.8)
+        out.append(cube(f"{name} Overhang Tuft {k}", (x, top + 0.1, z - 0.03), (0.18, r.uniform(0.18, 0.26), 0.18), r.choice(TURF_TUFTS),
+                        shape="Cone", rotation=[0, r.randrange(0, 90), round(r.uniform(-12, 12), 1)]))
+        x += r.uniform(0.4, 1.1)
         k += 1
     return out
 
@@ -341,6 +365,7 @@ def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None):
          "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
                         {"type": "DeathTrigger"}]}
     if splash is not None:
+        e["components"][1]["Cause"] = "Drowned"  # the lose panel says so
         e["components"].append({"type": "Splash", "Effect": {"prefab": "prefabs/effects/splash"}, "Surface": splash})
     return e
 
@@ -750,8 +775,152 @@ def path_lift(name, x0, x1, low, high, loop=True, up=2.5, down=2.5, top_pause=1.
                            {"type": "Cycle", "Shift": [0, round(shift, 3), 0], "Target": target_state, **durations, "Travel": travel}]}
 
 
-def hint(name, x0, x1, floor, text):
-    """A volume that shows `text` on the hint panel when the player walks in."""
+def hint(name, x0, x1, floor, text, canvas="Hints"):
+    """A volume that shows `text` on the level's hint canvas (the root entity `canvas`) when the
+    player walks in; "{jump}", "{action}" ... in it become the controls as bound."""
     return {"name": name, "position": [round((x0 + x1) / 2, 3), floor + 1.5, 0],
             "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 3), 3, 6]},
-                           {"type": "TutorialTrigger", "Help_Text": text}]}
+                           {"type": "TutorialTrigger", "canvas": canvas, "Help_Text": text}]}
+
+# Pieces for levels 07-10
+
+def shuttle(name, x0, top, shift, length=3.0, out_pause=1.2, home_pause=1.2, travel=2.4, lift=False):
+    """A moving platform whose top starts at `top` over [x0, x0 + length] and runs by `shift`
+    ((dx, dy)) and back, pausing at both ends, over and over (a lift when the shift is upward)."""
+    return {"name": name, "position": [round(x0 + length / 2, 4), round(top - 0.25, 4), 0.4], "scale": [length, 0.5, 3.2],
+            "components": [{"type": "BoxCollider"},
+                           {"type": "MeshRenderer", "Shape": "Block", "Color": "#7E7A74" if lift else "#9A7B55"},
+                           {"type": "Cycle", "Shift": [shift[0], shift[1], 0], "Target": "Loop", "ForwardDuration": travel,
+                            "BackwardDuration": travel, "OutPauseDuration": out_pause, "HomePauseDuration": home_pause}],
+            "children": [{"name": "Trim", "position": [0, 0.5, -0.5], "scale": [1.02, 0.12, 0.04],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#D2B06A"}]}]}
+
+
+def blade(name, x, floor, arm=4.5, swing=70.0, speed=2.0, wait=0.0):
+    """A pendulum blade hung from a beam over the path at x: the edge sweeps the path at body height
+    and kills what it touches; at the top of each swing it passes high over the path."""
+    pivot_y = floor + arm + 0.9
+    pivot = {"name": name, "position": [x, round(pivot_y, 4), 0],
+             "components": [{"type": "RotationBlade", "swingAngleZ": swing, "swingSpeed": speed, "waitInStart": wait}],
+             "children": [
+                 {"name": "Arm", "position": [0, -arm / 2, 0], "scale": [0.1, arm / 2, 0.1],
+                  "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#5A5F66"}]},
+                 {"name": "Edge", "position": [0, -arm, 0], "scale": [1.5, 0.55, 0.5],
+                  "components": [{"type": "BoxCollider", "IsTrigger": True}, {"type": "DeathTrigger"},
+                                 {"type": "MeshRenderer", "Shape": "Block", "Color": "#C9CED6"}]},
+                 {"name": "Weight", "position": [0, -arm + 0.35, 0], "scale": [0.5, 0.5, 0.55],
+                  "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": "#3E4248"}]},
+             ]}
+    beam = {"name": name + " Beam", "position": [x, round(pivot_y + 0.2, 4), 0.6], "scale": [0.4, 0.4, 4.2],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#4A3A2C", "Static": True}]}
+    post = {"name": name + " Post", "position": [x, round((floor + pivot_y + 0.4) / 2, 4), 2.6], "scale": [0.35, round(pivot_y + 0.4 - floor, 4), 0.35],
+            "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#4A3A2C", "Static": True}]}
+    return [pivot, beam, post]
+
+
+def felled_tree(name, x, floor, gap, canvas="Play Screen", player="Player"):
+    """A dead tree leaning over a gap `gap` metres wide that starts at x, its foot pinned on a shelf
+    just below the bank: walking into the volume before it fells it across the gap (the player held
+    while it falls), and the volume on the far bank stops it there as a bridge, level with the near
+    bank where it starts, and gives the player back."""
+    thick = 0.8
+    height = gap + 1.6
+    lean = 9.0
+    foot_y = floor - thick / 2
+    shelf = box(name + " Rock", x, x + 1.0, floor - 6.0, foot_y - 0.6, color="#6E665E")
+    foot_x = x + 0.5
+    # Pinned to the world at its foot, the trunk falls about it like a hinge.
+    cx = foot_x + math.sin(math.radians(lean)) * height / 2
+    cy = foot_y + math.cos(math.radians(lean)) * height / 2
+    trunk = {"name": name, "tag": "Tree", "position": [round(cx, 4), round(cy, 4), 0], "rotation": [0, 0, -lean],
+             "components": [{"type": "Rigidbody", "Mass": 40, "IsKinematic": True,
+                             "Constraints": "FreezePositionZ, FreezeRotationX, FreezeRotationY"},
+                            {"type": "BoxCollider", "Size": [thick, round(height, 4), 1.4]},
+                            {"type": "BallSocketJoint", "Anchor": [0, round(-height / 2, 4), 0]}],
+             "children": [{"name": "Trunk", "scale": [thick, round(height, 4), 1.4],
+                           "components": [{"type": "MeshRenderer", "Shape": "Block", "Color": "#6B4A2E"}]},
+                          {"name": "Crown", "position": [0, round(height / 2 - 0.6, 4), 0], "scale": [2.2, 1.6, 1.8],
+                           "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": "#7A6A3A"}]},
+                          {"name": "Branch", "position": [0.5, round(height * 0.1, 4), 0.3], "rotation": [0, 0, -40], "scale": [0.18, 1.3, 0.18],
+                           "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#5A3C24"}]}]}
+    refs = {"tree": f"Course/{name}", "canvas": canvas, "player": player}
+    start = {"name": name + " Start", "tag": "Tree", "position": [round(x - 2.2, 4), floor + 1.0, 0],
+             "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [1.0, 2.0, 4.0]}, {"type": "TreeTrigger", **refs}]}
+    end = {"name": name + " End", "position": [round(x + gap + 0.8, 4), floor + 0.3, 0],
+           "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [1.6, 0.6, 4.0]}, {"type": "TreeTrigger", **refs}]}
+    return shelf + [trunk, start, end]
+
+
+def boat(name, x, surface, ride_speed=3.0, canvas="Play Screen", player="Player"):
+    """A boat moored with its stern at x on water whose surface is at `surface`: stepping aboard
+    (into the volume over its deck) casts off, and it carries the player down the river along +x."""
+    deck = surface + 0.35
+    hull = {"name": name, "position": [round(x + 2.5, 4), round(deck - 0.3, 4), 0.3], "scale": [5.0, 0.6, 2.6],
+            "components": [{"type": "Rigidbody", "IsKinematic": True}, {"type": "BoxCollider"},
+                           {"type": "MeshRenderer", "Shape": "Block", "Color": "#7A4E2C"},
+                           {"type": "AutoMovement", "moveSpeed": ride_speed, "movementDirection": [1, 0, 0]}],
+            "children": [{"name": "Gunwale", "position": [0, 0.55, -0.45], "scale": [1.0, 0.2, 0.08],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5A3820"}]},
+                         {"name": "Bow", "position": [0.55, 0.3, 0], "scale": [0.12, 1.4, 0.9],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5A3820"}]},
+                         {"name": "Mast", "position": [0.1, 3.4, 0.3], "scale": [0.03, 5.0, 0.04],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#4A3220"}]},
+                         {"name": "Sail", "position": [0.0, 4.2, 0.4], "scale": [0.3, 3.2, 0.02],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#E8DCC0"}]}]}
+    volume = {"name": name + " Aboard", "tag": "boat", "position": [round(x + 2.5, 4), round(deck + 1.0, 4), 0],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [1.2, 2.0, 4.0]},
+                             {"type": "TreeTrigger", "boat": f"Course/{name}", "canvas": canvas, "player": player}]}
+    return [hull, volume]
+
+
+def lever_door(name, lever_x, door_x, floor, height=4.0):
+    """A lever beside the path at lever_x and the gate across it at door_x: the action at the lever
+    (the action button, or E) raises the gate out of the way."""
+    gate = {"name": name + " Gate", "position": [door_x, round(floor + height / 2, 4), 0.4], "scale": [0.6, height, 3.2],
+            "components": [{"type": "BoxCollider"}, {"type": "MeshRenderer", "Shape": "Block", "Color": "#5B5048"}],
+            "children": [{"name": "Bars", "position": [0, 0, -0.52], "scale": [0.5, 0.96, 0.04],
+                          "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#8A7A5A"}]}]}
+    opened = {"name": name + " Gate Open", "position": [door_x, round(floor + height / 2 + height - 0.4, 4), 0.4]}
+    frame = [{"name": name + " Lintel", "position": [door_x, round(floor + 2 * height - 0.2, 4), 0.4], "scale": [1.2, 0.5, 3.6],
+              "components": [{"type": "MeshRenderer", "Shape": "Block", "Color": "#4A4038", "Static": True}]},
+             {"name": name + " Jamb", "position": [door_x, round(floor + height, 4), 2.3], "scale": [1.2, round(2 * height, 4), 0.6],
+              "components": [{"type": "MeshRenderer", "Shape": "Block", "Color": "#4A4038", "Static": True}]}]
+    post = {"name": name + " Lever", "position": [lever_x, floor + 0.6, 1.4], "scale": [0.2, 1.2, 0.2],
+            "components": [{"type": "MeshRenderer", "Shape": "Cylinder", "Color": "#5E4630", "Static": True}]}
+    handle = {"name": name + " Handle", "position": [lever_x, floor + 1.25, 1.4], "scale": [0.35, 0.35, 0.35],
+              "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": "#D8452F"}]}
+    specific = lambda path: {"Target": "Specific", "Object": path}
+    volume = {"name": name + " Lever Volume", "position": [lever_x, floor + 1, 0],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [2.4, 2, 4]},
+                             {"type": "OnAction",
+                              "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                              "Commands": [
+                                  {"Command": "MoveTo", "Float": 2.5, "Object": specific(f"Course/{name} Gate"), "Target": specific(f"Course/{name} Gate Open")},
+                                  {"Command": "Scale", "Float": 4, "Vector": [0.2, 0.2, 0.2], "Object": specific(f"Course/{name} Handle")},
+                                  {"Command": "Destroy", "Object": {"Target": "Self"}},
+                              ]}]}
+    return [gate, opened, post, handle, volume] + frame
+
+
+def _add_look(name, look, sky, grade):
+    look["sky"] = sky
+    look["atmosphere"].update(grade)
+    LOOKS[name] = look
+
+
+# A hazy bright noon over dry hills, and a dark red evening of embers for the last level.
+_add_look("haze", {"sun": {"Color": "#FFF0D0", "Intensity": 1.1},
+                   "atmosphere": {"SkyTop": "#5A86B8", "SkyHorizon": "#E8E0C0", "SkyBottom": "#C0B088", "AmbientSky": "#9AA4B0",
+                                  "AmbientGround": "#6A5A40", "Fog": True, "FogColor": "#E4DCC0", "FogStart": 22, "FogEnd": 110}},
+          {"body": "#FFFBE8", "body_at": [-70, 90, 300], "clouds": "#F4F0E4", "near_range": "#A09070", "far_range": "#C4BCA4"},
+          {"GradeLift": [0.03, 0.03, 0.02], "GradeGamma": [1.04, 1.03, 1.0], "GradeGain": [1.02, 1.0, 0.94]})
+_add_look("ember", {"sun": {"Color": "#FF9A6A", "Intensity": 0.8},
+                    "atmosphere": {"SkyTop": "#1A1024", "SkyHorizon": "#B0442A", "SkyBottom": "#4A2420", "AmbientSky": "#6A4A5A",
+                                   "AmbientGround": "#3A2420", "Fog": True, "FogColor": "#7A3A2E", "FogStart": 22, "FogEnd": 100}},
+          {"body": "#FF7A40", "body_at": [-60, 18, 300], "body_size": 34, "clouds": "#6A3040", "near_range": "#3A2028", "far_range": "#5A2A30"},
+          {"GradeLift": [0.04, 0.015, 0.02], "GradeGamma": [1.0, 0.96, 0.95], "GradeGain": [1.08, 0.94, 0.88]})
+_add_look("amber", {"sun": {"Color": "#FFD27A", "Intensity": 1.0},
+                    "atmosphere": {"SkyTop": "#35507E", "SkyHorizon": "#F6C070", "SkyBottom": "#9A7A50", "AmbientSky": "#7A84A0",
+                                   "AmbientGround": "#5A4630", "Fog": True, "FogColor": "#EEC080", "FogStart": 26, "FogEnd": 125}},
+          {"body": "#FFD890", "body_at": [-110, 24, 300], "body_size": 26, "clouds": "#F8D0A0", "near_range": "#6A6A58", "far_range": "#9A9484"},
+          {"GradeLift": [0.03, 0.02, 0.01], "GradeGamma": [1.0, 1.0, 0.97], "GradeGain": [1.05, 1.01, 0.92]})

@@ -1,50 +1,69 @@
 #!/usr/bin/env python3
-"""Writes content/scenes/Level03.json: a misty morning, a corner, and stones over a cold river.
+"""Writes content/scenes/Level03.json: a misty morning of high walls with ledges to catch, a river
+crossed on stones, and a corner where the path turns away along the far bank.
 
-Kept out of the build; run `python3 content/scenes/source/level03.py` (`--out DIR`: another content folder). The path runs along +x to a
-corner at x = 40, then along -z.
+Kept out of the build; run `python3 content/scenes/source/level03.py` (`--out DIR`: another content
+folder; `--plan` also re-plans tests/Game.Tests/Levels/level03-walkthrough.txt with the headless game).
 """
-import random
 import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
 import kit  # noqa: E402
-
-CX = 40.0  # the corner
-
+import pieces as P  # noqa: E402
+import planner  # noqa: E402
 
 
 def course():
-    g = kit.ground
-    c = []
-    c += g("Start", -8, 11)
-    c += g("Pit 1", 11, 13.5, top=-1.5)
-    c += g("Bank", 13.5, 22)
-    c += g("Ledge", 22, 30, top=3.5)                 # a second jump
-    c += g("Before The Corner", 30, CX + 3, top=2.0)  # a drop
-    c += g("After The Corner", CX - 3, CX + 3, top=2.0, z0=-12, z1=kit.NEAR)
-    c.append({"name": "Corner", "position": [CX, 3.0, 0],
-              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
-    # A cold river along the second arm, crossed on stones.
-    c += kit.water("River", CX - 3, CX + 3, -2.6, -2.3, -27, -12)
-    c += g("River Bed", CX - 3, CX + 3, top=-3.0, z0=-27, z1=-12)
-    c.append(kit.death_volume("River Water", CX - 3, CX + 3, -3.0, -2.2, -27, -12, splash=-2.3))
-    for i, z1 in enumerate((-13.5, -18.0, -22.5)):
-        c += kit.box(f"Stone {i}", CX - 1.5, CX + 1.5, -3.0, 2.0, z0=z1 - 3.0, z1=z1, color="#8C877F", grass=True)
-    c += g("Far Bank", CX - 3, CX + 3, top=2.0, z0=-50, z1=-27)
-    c += kit.finish("Finish", CX, 2.0, -44)
-    c.append(kit.coin_box("Coin Box 1", 26, 6.4))
-    c.append(kit.coin_box("Coin Box 2", CX, 5.4, -20))
-    c.append(kit.checkpoint(0, 40, 2.0))
-    c.append(kit.death_volume("Below The World", -60, CX + 60, -40, -25, -120, 40))
-    return {"name": "Course", "children": c}
+    c = P.Course()
+    c.add(P.run(c, 16, hint="Too high? Jump twice at it, catch the edge, keep pushing to climb"))
+    c.add(P.ledge(c, 5.0))                       # the first ledge, over safe ground
+    c.add(P.run(c, 10, coin=(5, 4.2)))
+    c.add(P.drop(c, 4.0, 8))
+    c.add(P.pit(c, 2.5))
+    c.add(P.run(c, 8))
+    c.add(P.ledge(c, 5.0))
+    c.add(P.run(c, 8))
+    c.add(P.drop(c, 2.5, 8))
+    c.add(P.run(c, 10, checkpoint=True, hint="The river is cold and deep: keep to the stones"))
+    c.mark("river")
+    c.add(P.stones(c, 3, size=2.2, gap=2.3, water=True))
+    c.add(P.run(c, 8))
+    c.add(P.high(c, 3.0, 8))
+    c.add(P.pit(c, 3.2, deadly=True, depth=3.0, take_off=0.7))
+    c.add(P.run(c, 6))
+    c.add(P.ledge(c, 5.0))
+    c.add(P.corner(c))
+    c.add(P.run(c, 10, checkpoint=True))
+    c.add(P.stones(c, 3, size=2.2, gap=2.3, water=True))
+    c.add(P.run(c, 11, coin=(4, 4.2)))
+    c.add(P.ledge(c, 5.0))
+    c.add(P.run(c, 6))
+    c.add(P.spikes(c, 3.2, take_off=0.7))
+    c.add(P.run(c, 6))
+    c.add(P.ledge(c, 5.0))
+    c.add(P.run(c, 8))
+    c.add(P.drop(c, 2.0, 6))
+    c.add(P.high(c, 3.0, 8))
+    c.add(P.run(c, 6))
+    return c
 
 
 def main():
-    kit.rng = random.Random(33)
-    backdrop = kit.scenery(length=CX, corner_x=CX)
-    kit.write("scenes/Level03.json", kit.level_scene(course(), backdrop, kit.MORNING))
+    c = course()
+    kit.write("scenes/Level03.json", c.scene("morning", seed=33))
+    if "--plan" in sys.argv:
+        script, end = planner.walk("Level03", c.moves, content=kit.content_root(), verbose=True)
+        planner.write_walkthrough("Level03", script, "A player's way through Level03: ledges, the river stones, the corner and more ledges.\nPlanned by content/scenes/source/level03.py --plan.")
+        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
+        # The same way, but walking into the river after the first checkpoint: back at its lantern, on from there.
+        k = c.marks["river"]
+        fall = c.moves[:k] + [planner.wait_for(planner.dead()), planner.wait_for(planner.alive_again())] + c.moves[k:]
+        script, end = planner.walk("Level03", fall, content=kit.content_root(), verbose=True)
+        out = planner.ROOT / "tests/Game.Tests/Levels/level03-checkpoint-walkthrough.txt"
+        out.write_text("# Level03 with a fall into the river after the first checkpoint; planned by content/scenes/source/level03.py --plan.\n"
+                       + "\n".join(script) + "\n")
+        print(f"  planned the fall and the way on from the checkpoint: the flag at frame {end}")
 
 
 if __name__ == "__main__":

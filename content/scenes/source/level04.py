@@ -17,6 +17,7 @@ from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
 import kit  # noqa: E402
+import pieces  # noqa: E402
 
 LOOK = "dusk"
 CRATE_WALL = 34.0      # where the second crate stops and is climbed
@@ -51,7 +52,7 @@ def course():
     c.append(kit.checkpoint(0, 39.0, T1))
     # 2. The lever and the lift up the cliff; spikes under it.
     c.append(kit.coin_box("Coin Box 2", 43.5, T1 + 2.9))
-    c.append(kit.hint("Lever Hint", 41, 44.5, T1, "E pulls the lever"))
+    c.append(kit.hint("Lever Hint", 41, 44.5, T1, "{action} pulls the lever"))
     c += kit.pull_lever("Lever", 47.0, T1, [{"Command": "Wait", "Float": 1.4},
                                             {"Command": "Cycle", "CycleTarget": "Loop", "Object": kit.target("Course/Lift")}])
     c += kit.pit_floor("Lift Shaft", LIFT_X, LIFT_X + 3.5, -1.0)
@@ -63,7 +64,7 @@ def course():
     # 3. The ledge: a wall too high for the second jump; hang from its top, then climb.
     c += kit.box("Ledge Wall", LEDGE_X, 72.0, kit.FLOOR, T3, color=kit.EARTH, grass=True, solid=(T3 - 6, T3, -3.0, 3.0))
     c += kit.ledge("Ledge", LEDGE_X, T3)
-    c.append(kit.hint("Ledge Hint", 58, 62, T2, "Jump twice at the wall and hold on"))
+    c.append(kit.hint("Ledge Hint", 58, 62, T2, "{jump} twice at the wall: hang on, keep pushing to climb"))
     # 4. The slide down, the lever's door and the pit before it.
     run = (T3 - SLIDE_BOTTOM) / math.tan(math.radians(40))
     c += kit.slope("Slide", 72.0, T3, SLIDE_BOTTOM, 40)
@@ -115,6 +116,7 @@ def build():
     kit.rng = random.Random(44)
     backdrop = kit.scenery(length=FLAG_X + 10)
     scene = kit.level_scene(course(), backdrop, kit.LOOKS[LOOK])
+    scene["entities"].append(pieces.hint_canvas())
     kit.write("scenes/Level04.json", scene)
 
 

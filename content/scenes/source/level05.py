@@ -18,6 +18,7 @@ from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
 import kit  # noqa: E402
+import pieces  # noqa: E402
 
 LOOK = "autumn"
 S = 16.5             # the stones' stretch: what lies after it is shifted on by this much
@@ -33,7 +34,7 @@ def course(guards):
     # 1. The first guard, on open ground.
     c += g("Start", -8, 40)
     c.append(kit.coin_box("Coin Box 1", 7.0, 2.9))
-    c.append(kit.hint("Attack Hint", 12, 16, 0.0, "1 attacks; keep pressing for a combo"))
+    c.append(kit.hint("Attack Hint", 12, 16, 0.0, "{attack} attacks; keep pressing for a combo"))
     guards.append(kit.guard("Guard 1", 27.0, 0.0, 1))
     # 2. Steps with coin boxes, a spike pit, a guard on the strip, a spike pit.
     c += g("Step 1", 40, 48, top=1.5)
@@ -108,6 +109,7 @@ def build():
     guards = []
     scene = kit.level_scene(course(guards), backdrop, kit.LOOKS[LOOK])
     scene["entities"].insert(5, {"name": "Enemies", "children": guards})
+    scene["entities"].append(pieces.hint_canvas())
     kit.write("scenes/Level05.json", scene)
 
 

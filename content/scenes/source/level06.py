@@ -16,6 +16,7 @@ from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
 import kit  # noqa: E402
+import pieces  # noqa: E402
 import rope as ropes  # noqa: E402
 
 LOOK = "night"
@@ -57,7 +58,7 @@ def course(scene_ropes):
     c = []
     # 1. One rope over a dry ditch.
     c += g("Start", -8, DITCH)
-    c.append(kit.hint("Rope Hint", 5, 9, 0.0, "Jump to the rope; rock with the arrows, Space lets go"))
+    c.append(kit.hint("Rope Hint", 5, 9, 0.0, "{jump} to catch the rope and {jump} again to let go"))
     c.append(kit.coin_box("Coin Box 1", 8.0, 2.9))
     far = crossing(c, scene_ropes, "Ditch", DITCH, 0.0, 1, deadly=False)
     c += g("Meadow", far, 32)
@@ -75,6 +76,7 @@ def course(scene_ropes):
     for k, x0 in enumerate(STONES):
         c += kit.box(f"Stone {k}", x0, x0 + 2.5, kit.FLOOR, RIVER_FLOOR, color="#6F6B66", grass=True, solid=(RIVER_FLOOR - 6, RIVER_FLOOR, -3.0, 3.0))
     c += g("Reed Bank", 86.5, CLIMB, top=RIVER_FLOOR)
+    c.append(kit.hint("Climb Hint", CLIMB - 9.0, CLIMB - 5.0, RIVER_FLOOR, "On a rope, hold {up} to climb"))
     # 3. Over the spikes: the rope to climb before it swings to the high bank.
     c += kit.pit_floor("Spike Pit", CLIMB, CLIMB + 8.5, RIVER_FLOOR - 3.0)
     c.append(kit.death_volume("Spike Pit Teeth", CLIMB, CLIMB + 8.5, RIVER_FLOOR - 3.0, RIVER_FLOOR - 2.2))
@@ -106,6 +108,7 @@ def build():
     scene_ropes = []
     scene = kit.level_scene(course(scene_ropes), backdrop, kit.LOOKS[LOOK])
     scene["entities"][6:6] = scene_ropes
+    scene["entities"].append(pieces.hint_canvas())
     kit.write("scenes/Level06.json", scene)
 
 

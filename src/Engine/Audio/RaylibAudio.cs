@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     public static RaylibAudio? Open(out string reason)
     {
         // raylib's own warning would repeat the one line the audio system logs.
+        NativeLog.Install();
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -142,8 +143,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Decodes a file with raylib's decoders (OGG); works without a device.</summary>
     public static AudioClip? DecodeFile(string fullPath, string name)
     {
+        NativeLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var wave = LoadWave(fullPath);
+        if (Runtime.CurrentOrNull is { } runtime) NativeLog.Drain(runtime.Log);
         if (!IsWaveValid(wave)) return null;
         try
         {

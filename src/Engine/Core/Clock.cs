@@ -14,6 +14,8 @@ public sealed class Clock
     public const int MaxFixedStepsPerFrame = 5;
 
     private float _timeScale = 1f;
+    private float _gameSpeed = 1f;
+    private readonly float _baseFixedDeltaTime;
     private double _scaledTicks;
     private double _fixedTicks;
     private long _realTicks;
@@ -30,7 +32,7 @@ public sealed class Clock
         Deterministic = deterministic;
         FrameRate = frameRate;
         PhysicsRate = physicsRate;
-        FixedDeltaTime = (float)(1.0 / physicsRate);
+        _baseFixedDeltaTime = FixedDeltaTime = (float)(1.0 / physicsRate);
     }
 
     public bool Deterministic { get; }
@@ -40,7 +42,26 @@ public sealed class Clock
 
     public int PhysicsRate { get; }
 
-    public float FixedDeltaTime { get; }
+    public float FixedDeltaTime { get; private set; }
+
+    /// <summary>
+    /// How fast the whole game runs against real time (1 normal, 0.8 a slower game). Unlike the time
+    /// scale, which the game itself sets (a hit pause, the pause panel), this is the player's choice
+    /// beneath it: scaled time and each fixed step shrink by it, while the number of fixed steps per
+    /// frame stays as at full speed, so motion stays as smooth. Real time does not change.
+    /// Values outside (0, 1] are taken as 1.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => _gameSpeed;
+        set
+        {
+            var speed = float.IsFinite(value) && value > 0f && value <= 1f ? value : 1f;
+            if (speed == _gameSpeed) return;
+            _gameSpeed = speed;
+            FixedDeltaTime = speed == 1f ? _baseFixedDeltaTime : (float)(speed / (double)PhysicsRate);
+        }
+    }
 
     /// <summary>Scale of game time against real time; 0 freezes game time (hit pause).</summary>
     public float TimeScale
@@ -74,16 +95,18 @@ public sealed class Clock
     {
         FrameCount++;
         var scale = _timeScale;
+        var speed = _gameSpeed;
         if (Deterministic)
         {
             _realTicks++;
-            _scaledTicks += scale;
+            _scaledTicks += scale * speed;
             _realtime = _realTicks / (double)FrameRate;
             _time = _scaledTicks / FrameRate;
             _unscaledFrameDelta = (float)(1.0 / FrameRate);
-            _frameDelta = (float)(scale / FrameRate);
+            _frameDelta = (float)(scale * speed / FrameRate);
 
             // Fixed steps in units of frame ticks: one physics step is FrameRate/PhysicsRate ticks.
+            // The game speed shortens the steps, not their count.
             _fixedTicks += scale;
             var stepTicks = FrameRate / (double)PhysicsRate;
             var steps = 0;
@@ -100,8 +123,8 @@ public sealed class Clock
         var dt = Math.Clamp(realDelta, 0, MaxFrameTime);
         _realtime += realDelta < 0 ? 0 : realDelta;
         _unscaledFrameDelta = (float)dt;
-        _frameDelta = (float)(dt * scale);
-        _time += dt * scale;
+        _frameDelta = (float)(dt * scale * speed);
+        _time += dt * scale * speed;
         _fixedAccumulator += dt * scale;
         var fixedDt = 1.0 / PhysicsRate;
         var count = 0;
@@ -140,4 +163,7 @@ public static class Time
         get => C.TimeScale;
         set => C.TimeScale = value;
     }
+
+    /// <summary>The player's chosen speed of the whole game, beneath the time scale (see <see cref="Clock.GameSpeed"/>).</summary>
+    public static float GameSpeed => C.GameSpeed;
 }

@@ -7,7 +7,9 @@ public enum LogLevel
     Error = 2,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+/// <param name="Quiet">For the log file (and the trace) only, not the terminal: details that would only
+/// puzzle a player who started the game from a shell.</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame, bool Quiet = false);
 
 public interface ILogSink
 {
@@ -66,10 +68,13 @@ public sealed class DebugLog : IDisposable
 
     public void LogError(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>A line for the log file and the trace, kept off the terminal (see <see cref="LogEntry.Quiet"/>).</summary>
+    public void LogQuietly(string message) => Write(LogLevel.Log, message, quiet: true);
+
+    public void Write(LogLevel level, string message, bool quiet = false)
     {
         if (level == LogLevel.Error) ErrorCount++;
-        var entry = new LogEntry(level, message, _frame());
+        var entry = new LogEntry(level, message, _frame(), quiet);
         if (KeepFrameLines) _frameLines.Add(level == LogLevel.Log ? message : $"{LevelName(level)}: {message}");
         foreach (var sink in _sinks)
         {
@@ -113,6 +118,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Quiet) return;
         if (entry.Level == LogLevel.Log)
         {
             (_out ?? Console.Out).WriteLine(entry.Message);
@@ -248,6 +254,9 @@ public static class Debug
     public static void Log(string message) => Current()?.Log(message);
 
     public static void LogWarning(string message) => Current()?.LogWarning(message);
+
+    /// <summary>To the log file and the trace, not the terminal.</summary>
+    public static void LogQuietly(string message) => Current()?.LogQuietly(message);
 
     public static void LogError(string message)
     {

@@ -35,8 +35,8 @@ public static class GameHost
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = contentRoot,
-            // Scripted input counts frames, so a windowed run with a script keeps the fixed clock too.
-            Deterministic = options.Headless || options.InputFile is not null,
+            // Scripted input counts frames, so a windowed run that plays or records a script keeps the fixed clock too.
+            Deterministic = options.FixedClock,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Preferences = prefs,
@@ -94,6 +94,7 @@ public static class GameHost
 
     public static int Run(HostOptions options, IGameModule module, Func<IGameWindow>? windowFactory = null, TextWriter? errors = null)
     {
+        var startup = options.Headless ? null : StartupTimes.Begin();
         errors ??= Console.Error;
         if (options.FindProblem() is { } problem)
         {
@@ -132,7 +133,9 @@ public static class GameHost
             window = windowFactory();
         }
 
+        startup?.Mark("window layer");
         using var runtime = TryCreateRuntime(options, module, script, errors);
+        startup?.Mark("engine and game");
         using (window)
         {
             if (runtime is null) return ExitBadInput;
@@ -144,12 +147,17 @@ public static class GameHost
                 return ExitError;
             }
 
+            startup?.Mark("window and sound");
+
             // Only a player at the window sees a browser open: headless and scripted runs record links.
             if (window is not null && script is null) ExternalLinks.Of(runtime).UseSystemBrowser();
 
+            using var recorder = options.RecordFile is null ? null : OpenRecorder(options, runtime, errors);
+            if (options.RecordFile is not null && recorder is null) return ExitBadInput;
+
             try
             {
-                return RunFrames(options, runtime, window, errors);
+                return RunFrames(options, runtime, window, script, errors, startup);
             }
             catch (Exception e)
             {
@@ -175,6 +183,28 @@ public static class GameHost
         }
     }
 
+    /// <summary>Records what the run reads (the window, or the script) into --record's file.</summary>
+    private static InputRecorder? OpenRecorder(HostOptions options, Runtime runtime, TextWriter errors)
+    {
+        try
+        {
+            var writer = new StreamWriter(File.Create(options.RecordFile!), new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+            var header = new List<string>
+            {
+                "Emberpath input, recorded " + (options.Headless ? "headless" : "in a window") + "; play it back with --input",
+                $"--scene {options.Scene ?? "(build index 0)"}",
+            };
+            var recorder = new InputRecorder(runtime.Input.Source, writer, header, () => runtime.IsPaused, () => (runtime.Screen.Width, runtime.Screen.Height));
+            runtime.Input.Source = recorder;
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"--record: cannot write \"{options.RecordFile}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static TraceWriter? OpenTrace(HostOptions options, Runtime runtime, TextWriter errors)
     {
         runtime.Log.KeepFrameLines = true;
@@ -189,7 +219,7 @@ public static class GameHost
         }
     }
 
-    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors)
+    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, ScriptedInput? script, TextWriter errors, StartupTimes? startup)
     {
         try
         {
@@ -202,6 +232,7 @@ public static class GameHost
             return ExitBadInput;
         }
 
+        startup?.Mark("start scene");
         using var trace = options.TraceFile is null ? null : OpenTrace(options, runtime, errors);
         if (options.TraceFile is not null && trace is null) return ExitBadInput;
 
@@ -219,9 +250,21 @@ public static class GameHost
                 dt = frameTime;
             }
 
+            // A script replays the window going to the background and back, and its resizing, before
+            // the frame as a window does. A window's own resizing follows the window again.
+            var next = runtime.Clock.FrameCount + 1;
+            if (script?.FocusChangeAt(next) is { } away) runtime.SetPaused(away);
+            if (script?.SizeAt(next) is { } size && window is null) runtime.Screen.Resize(size.Width, size.Height);
+
             runtime.Frame(dt);
             trace?.WriteFrame(runtime);
             window?.Render(runtime);
+            if (startup is not null)
+            {
+                startup.Mark("first frame");
+                runtime.Log.LogQuietly(startup.Describe());
+                startup = null;
+            }
         }
 
         if (window is not null && options.ScreenshotFile is not null) window.SaveScreenshot(options.ScreenshotFile);

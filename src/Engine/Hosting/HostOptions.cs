@@ -14,6 +14,15 @@ public sealed class HostOptions
 
     public string? TraceFile { get; set; }
 
+    /// <summary>Writes the run's input to this file as a script that <see cref="InputFile"/> plays back.</summary>
+    public string? RecordFile { get; set; }
+
+    /// <summary>
+    /// Whether the run keeps the fixed clock of exactly one 1/60 s tick a frame: headless, and any run
+    /// that plays or records a script (a recording is only worth keeping if it plays back the same).
+    /// </summary>
+    public bool FixedClock => Headless || InputFile is not null || RecordFile is not null;
+
     public List<string> TraceEntities { get; } = [];
 
     public string? PreferencesFile { get; set; }
@@ -23,6 +32,9 @@ public sealed class HostOptions
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
+
+    /// <summary>The size was asked for (--size): a window opens at it whatever size the player last chose.</summary>
+    public bool SizeFromCommandLine { get; set; }
 
     /// <summary>Where the content folder is; found by <see cref="ContentLocator"/> when null.</summary>
     public string? ContentRoot { get; set; }
@@ -84,6 +96,17 @@ public sealed class HostOptions
             if (Directory.Exists(TraceFile)) return $"--trace: \"{TraceFile}\" is a folder; name the file to write";
             var folder = Path.GetDirectoryName(Path.GetFullPath(TraceFile));
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"--trace: the folder \"{folder}\" does not exist";
+        }
+
+        if (RecordFile is not null)
+        {
+            if (Directory.Exists(RecordFile)) return $"--record: \"{RecordFile}\" is a folder; name the file to write";
+            var folder = Path.GetDirectoryName(Path.GetFullPath(RecordFile));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"--record: the folder \"{folder}\" does not exist";
+            if (InputFile is not null && Path.GetFullPath(InputFile) == Path.GetFullPath(RecordFile))
+            {
+                return $"--record: \"{RecordFile}\" is also the --input script; record into another file";
+            }
         }
 
         if (ScreenshotFile is not null && Directory.Exists(ScreenshotFile))

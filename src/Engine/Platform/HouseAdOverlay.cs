@@ -147,6 +147,7 @@ public sealed class HouseAdOverlay : Component
     {
         _page = Child(Entity, "Banner Page");
         _page.AddComponent<Canvas>().SortOrder = AdSortOrder;
+        BackGoes(_page, nameof(CloseBannerPage));
         var backdrop = Child(_page, "Backdrop");
         backdrop.AddComponent<RectTransform>().Stretch();
         var bg = backdrop.AddComponent<Panel>();
@@ -219,6 +220,7 @@ public sealed class HouseAdOverlay : Component
     {
         _ad = Child(Entity, "House Ad");
         _ad.AddComponent<Canvas>().SortOrder = AdSortOrder;
+        var scope = BackGoes(_ad, nameof(CloseAd));
 
         var backdrop = Child(_ad, "Backdrop");
         backdrop.AddComponent<RectTransform>().Stretch();
@@ -243,10 +245,18 @@ public sealed class HouseAdOverlay : Component
         _countdown = Label(card, "Countdown", new Vector2(0, 55), new Vector2(700, 40), 26, bold: true);
 
         AdButton(card, "Learn More", new Vector2(-150, 145), "Learn more", nameof(ClickAd), new Color(0.3f, 0.34f, 0.46f, 1f));
-        AdButton(card, "Close", new Vector2(150, 145), "Close", nameof(CloseAd), new Color(0.75f, 0.3f, 0.22f, 1f));
+        scope.FirstSelected = AdButton(card, "Close", new Vector2(150, 145), "Close", nameof(CloseAd), new Color(0.75f, 0.3f, 0.22f, 1f));
     }
 
-    private void AdButton(Entity parent, string name, Vector2 at, string caption, string method, Color color, float width = 240)
+    /// <summary>The keyboard and the pad drive the screen's buttons; Escape (the east button) is its close button.</summary>
+    private FocusScope BackGoes(Entity screen, string method)
+    {
+        var scope = screen.AddComponent<FocusScope>();
+        scope.OnBack.Calls.Add(new MethodCall { Target = Entity, Method = method });
+        return scope;
+    }
+
+    private Button AdButton(Entity parent, string name, Vector2 at, string caption, string method, Color color, float width = 240)
     {
         var e = Child(parent, name);
         Place(e, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(width, 64));
@@ -258,6 +268,7 @@ public sealed class HouseAdOverlay : Component
         var text = Label(e, "Label", Vector2.Zero, new Vector2(width, 64), 26, bold: true);
         text.Value = caption;
         text.RaycastTarget = false;
+        return button;
     }
 
     // ---- house banners ----

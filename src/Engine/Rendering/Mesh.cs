@@ -93,6 +93,26 @@ public sealed class Mesh
         set => SetTriangles(value);
     }
 
+    /// <summary>
+    /// Makes room in every channel for <paramref name="vertices"/> vertices and <paramref name="indices"/>
+    /// indices, keeping what the mesh holds: an owner that knows how big its mesh can get reserves that
+    /// at start, so rebuilding it up to that size never allocates while the game plays.
+    /// </summary>
+    public void Reserve(int vertices, int indices)
+    {
+        CheckWritable();
+        vertices = Math.Clamp(vertices, 0, MaxVertices);
+        indices = Math.Max(0, indices);
+        Fit(ref _vertices, vertices);
+        Fit(ref _normals, vertices);
+        Fit(ref _colors, vertices);
+        Fit(ref _uv, vertices);
+        Fit(ref _triangles, indices);
+    }
+
+    /// <summary>How many vertices and indices the mesh holds room for in its positions and indices.</summary>
+    public (int Vertices, int Indices) Capacity => (_vertices.Length, _triangles.Length);
+
     /// <summary>Empties the mesh (keeps its storage).</summary>
     public void Clear()
     {
@@ -206,6 +226,11 @@ public sealed class Mesh
     private void CheckWritable()
     {
         if (IsReadOnly) throw new InvalidOperationException($"the built-in mesh \"{Name}\" is shared and cannot be changed; make a new Mesh");
+    }
+
+    private static void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) Array.Resize(ref array, length);
     }
 
     private static void Ensure<T>(ref T[] array, int length)

@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Platform;
 using Engine.Rendering.Backend;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -13,9 +14,10 @@ namespace Engine.Rendering;
 /// The game's native window on raylib: resizable, vsync, F11 for borderless fullscreen, titled
 /// "Emberpath". Losing focus or being minimised pauses the game (the pause hooks see true) and
 /// coming back resumes it; the loop keeps running while minimised. Every raylib call happens on
-/// the thread that opened the window.
+/// the thread that opened the window. It follows the player's window settings (full screen, size,
+/// vsync, quality) as they change.
 /// </summary>
-public sealed class RaylibWindow : IGameWindow
+public sealed class RaylibWindow : IGameWindow, IDisplay
 {
     public const string Title = "Emberpath";
 
@@ -26,6 +28,12 @@ public sealed class RaylibWindow : IGameWindow
     private bool _paused;
     private long _rendered;
     private byte[]? _capture;
+    private WindowSettings? _settings;
+    private WindowSettings.Applied _settingsApplied;
+    private bool _vsync;
+    private bool _multisampled;
+    private string _choice = QualitySetting.Auto;
+    private Runtime? _runtime;
 
     /// <summary>Frames per second to hold to; null follows the monitor (benchmarks set 0 for no limit).</summary>
     internal int? TargetFrameRate { get; set; }
@@ -71,6 +79,7 @@ public sealed class RaylibWindow : IGameWindow
         }
 
         _options = options;
+        NativeLog.Install();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (TargetFrameRate is not 0) flags |= ConfigFlags.VSyncHint;
@@ -78,6 +87,7 @@ public sealed class RaylibWindow : IGameWindow
         // Multisampling is chosen before the window opens, the driver is known only after: "auto"
         // opens without it and opens again with it when the driver turns out to be a real GPU.
         var choice = Quality ?? QualitySetting.Read(runtime.Preferences);
+        _choice = choice;
         var msaa = choice == "high";
         SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(options.Width, options.Height, Title);
@@ -104,6 +114,9 @@ public sealed class RaylibWindow : IGameWindow
         }
 
         runtime.Log.Log($"Graphics: {(GraphicsRenderer.Length > 0 ? GraphicsRenderer : "an unnamed driver")}{(software ? " (software)" : "")}; quality {choice}: {ResolvedQuality.ToString().ToLowerInvariant()}");
+        _multisampled = profile.Multisample;
+        _vsync = TargetFrameRate is not 0;
+        _runtime = runtime;
 
         _open = true;
         SetExitKey(KeyboardKey.Null);
@@ -124,6 +137,9 @@ public sealed class RaylibWindow : IGameWindow
         }
 
         AttachAudio(runtime);
+        _settings = WindowSettings.Of(runtime);
+        _settings.Follow(this, ref _settingsApplied, keepOpeningSize: options.SizeFromCommandLine);
+        NativeLog.Drain(runtime.Log);
         _clock.Start();
         error = "";
         return true;
@@ -141,8 +157,14 @@ public sealed class RaylibWindow : IGameWindow
     {
         var dt = _clock.Elapsed.TotalSeconds;
         _clock.Restart();
+        NativeLog.Drain(runtime.Log);
 
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (_settings is not null)
+        {
+            if (IsKeyPressed(KeyboardKey.F11)) _settings.Fullscreen = !Fullscreen;
+            _settings.Follow(this, ref _settingsApplied);
+        }
+
         if (IsWindowResized() || GetScreenWidth() != runtime.Screen.Width || GetScreenHeight() != runtime.Screen.Height)
         {
             runtime.Screen.Resize(GetScreenWidth(), GetScreenHeight());
@@ -180,6 +202,62 @@ public sealed class RaylibWindow : IGameWindow
         EndDrawing();
         LastSubmitSeconds = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
         LastPresentSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
+    }
+
+    public bool Fullscreen
+    {
+        get => _open && IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (_open && value != Fullscreen) ToggleBorderlessWindowed();
+        }
+    }
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            if (!_open || TargetFrameRate is 0) return;
+            if (value) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = value;
+        }
+    }
+
+    public (int Width, int Height) WindowedSize => _open ? (GetScreenWidth(), GetScreenHeight()) : (0, 0);
+
+    public void Resize(int width, int height)
+    {
+        if (_open) SetWindowSize(width, height);
+    }
+
+    /// <summary>
+    /// A new quality choice draws from the next frame on with a renderer made for it (multisampling
+    /// is chosen as the window opens, so a change to or from it shows at the next start).
+    /// </summary>
+    public void UseQuality(string choice)
+    {
+        if (Quality is not null || choice == _choice || _renderer is null || _runtime is null) return;
+        _choice = choice;
+        var level = QualitySetting.Resolve(choice, QualitySetting.IsSoftwareRenderer(GraphicsRenderer));
+        if (level == ResolvedQuality) return;
+        var profile = QualitySetting.Profile(level);
+        var old = _renderer;
+        try
+        {
+            _renderer = new RaylibRenderer(_runtime.ContentRoot, _runtime.Log.LogWarning, profile);
+        }
+        catch (InvalidOperationException e)
+        {
+            _runtime.Log.LogWarning($"Graphics: quality {choice} cannot be drawn here ({e.Message}); keeping {ResolvedQuality.ToString().ToLowerInvariant()}");
+            return;
+        }
+
+        old.Dispose();
+        ResolvedQuality = level;
+        var later = profile.Multisample != _multisampled ? " (multisampling follows at the next start)" : "";
+        _runtime.Log.Log($"Graphics: quality {choice}: {level.ToString().ToLowerInvariant()}{later}");
     }
 
     private unsafe void Capture()

@@ -5,12 +5,16 @@ namespace Engine.Rendering;
 /// <summary>How much the renderer spends on a frame.</summary>
 public enum RenderQuality
 {
-    /// <summary>No multisampling, no shadows, round shapes with fewer facets; the world drawn at 0.4 of the window's resolution.</summary>
+    /// <summary>
+    /// No multisampling, no shadows, round shapes with fewer facets, lighting worked out at the
+    /// vertices; the world drawn at 0.4 of the window's resolution.
+    /// </summary>
     Low,
 
     /// <summary>
     /// No multisampling; the world drawn at half the window's resolution and filtered up; a 512
-    /// shadow map with four filtered taps, redrawn every other frame; round shapes with fewer facets.
+    /// shadow map with four filtered taps, redrawn every other frame; round shapes with fewer facets;
+    /// lighting worked out at the vertices, only the shadow lookup, height fog and fading per pixel.
     /// </summary>
     Medium,
 
@@ -22,9 +26,11 @@ public enum RenderQuality
 /// What one quality level turns on. <see cref="RenderScale"/> is the world's resolution against
 /// the window's (below 1 it is drawn off screen and filtered up; the UI is always sharp);
 /// <see cref="ShadowInterval"/> redraws the shadow map every that many frames; <see cref="CoarseShapes"/>
-/// draws the built-in round shapes with fewer facets.
+/// draws the built-in round shapes with fewer facets; <see cref="FastLighting"/> lights at the
+/// vertices (no normal maps) instead of at every pixel; <see cref="KeepStaticShadows"/> keeps the
+/// static scenery's shadow depth over a wider area and redraws it only when the camera leaves it.
 /// </summary>
-public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false)
+public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false, bool FastLighting = false, bool KeepStaticShadows = false)
 {
     public bool Shadows => ShadowMapSize > 0;
 
@@ -83,8 +89,8 @@ public static class QualitySetting
 
     public static QualityProfile Profile(RenderQuality quality) => quality switch
     {
-        RenderQuality.Low => new QualityProfile(false, 0, 0, RenderScale: 0.4f, CoarseShapes: true),
-        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true),
+        RenderQuality.Low => new QualityProfile(false, 0, 0, RenderScale: 0.4f, CoarseShapes: true, FastLighting: true),
+        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true, FastLighting: true, KeepStaticShadows: true),
         _ => new QualityProfile(true, 2048, 9),
     };
 

@@ -7,13 +7,12 @@ namespace Engine.UI;
 /// A clickable UI element: pressed by a pointer going down on it, clicked when that pointer comes
 /// up still over it, which runs <see cref="OnClick"/> (calls bound in scene data by method name).
 /// The element's graphic (<see cref="TargetGraphic"/>, else the first one on the entity) is tinted
-/// by state: normal, highlighted under the mouse, pressed, disabled.
+/// by state: normal, highlighted under the mouse or with the focus, pressed, disabled. Enter or the
+/// pad's south button clicks the focused button.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Selectable
 {
     public CallbackList OnClick = new();
-
-    public bool Interactable = true;
 
     public Graphic? TargetGraphic;
 
@@ -45,6 +44,21 @@ public sealed class Button : Component
 
         // After the click's calls: a click that pauses the game is still heard.
         if (sound is not null && bound) Runtime.GetSystem<AudioSystem>()?.PlayFlat(sound, 1f);
+    }
+
+    public override void Submit() => Click();
+
+    /// <summary>Left and Right go to a component beside the button that takes them (<see cref="IAdjustable"/>), if there is one.</summary>
+    public override bool Adjust(int step)
+    {
+        if (!Interactable) return false;
+        var list = Entity.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is IAdjustable a && list[i].IsActiveAndEnabled) return a.Adjust(step);
+        }
+
+        return false;
     }
 
     internal Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();

@@ -12,9 +12,10 @@ internal readonly record struct UiElement(Graphic Graphic, Rect Rect, float Scal
 /// element under the pointer, runs buttons, answers whether a pointer is over the UI, and holds
 /// the immediate-mode GUI commands of the frame. Drawing order is canvases by sort order, then
 /// each canvas's tree depth first (parents under children, earlier siblings under later ones);
-/// the topmost element is the last one drawn.
+/// the topmost element is the last one drawn. Keyboard and pad navigation of the selectables of
+/// the top <see cref="FocusScope"/> is in UiSystem.Focus.cs.
 /// </summary>
-public sealed class UiSystem : RuntimeSystem
+public sealed partial class UiSystem : RuntimeSystem
 {
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
@@ -62,6 +63,7 @@ public sealed class UiSystem : RuntimeSystem
             if (t.Phase == PointerPhase.Ended) Release(t.FingerId, t.Position);
         }
 
+        Navigate(input);
         UpdateButtonLooks(input);
     }
 
@@ -74,6 +76,9 @@ public sealed class UiSystem : RuntimeSystem
         _elements.Clear();
         _buttons.Clear();
         _sorted.Clear();
+        _scopes.Clear();
+        _selectables.Clear();
+        _focusRectValid = false;
         foreach (var c in _canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -84,36 +89,54 @@ public sealed class UiSystem : RuntimeSystem
 
         var screen = Runtime.Screen;
         var full = new Rect(0, 0, screen.Width, screen.Height);
-        foreach (var c in _sorted) Visit(c.Entity, full, c.ComputeScale(screen.Width, screen.Height), isRoot: true);
+        foreach (var c in _sorted) Visit(c.Entity, full, c.ComputeScale(screen.Width, screen.Height), isRoot: true, scope: -1);
     }
 
-    private void Visit(Entity e, Rect parent, float scale, bool isRoot)
+    private void Visit(Entity e, Rect parent, float scale, bool isRoot, int scope)
     {
         if (!e.ActiveInHierarchy) return;
         if (!isRoot && e.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled) return; // drawn as its own canvas
         var rect = parent;
         var list = e.ComponentList;
-        if (!isRoot)
+        var placed = isRoot;
+        for (var i = 0; i < list.Count; i++)
         {
-            for (var i = 0; i < list.Count; i++)
+            if (!placed && list[i] is RectTransform rt && !rt.IsDestroyed)
             {
-                if (list[i] is RectTransform rt && !rt.IsDestroyed)
-                {
-                    rect = rt.Compute(parent, scale);
-                    break;
-                }
+                rect = rt.Compute(parent, scale);
+                placed = true;
             }
+
+            if (list[i] is FocusScope fs && fs.IsActiveAndEnabled)
+            {
+                _scopes.Add(fs);
+                scope = _scopes.Count - 1;
+            }
+        }
+
+        // The shown focus stands out a little from its row: its element and everything on it grow.
+        if (_shownFocus is not null && _shownFocus.Entity == e && !_shownFocus.IsDestroyed)
+        {
+            rect = Grow(rect, FocusGrowth);
+            scale *= FocusGrowth;
+            _focusRect = rect;
+            _focusScale = scale;
+            _focusRectValid = true;
         }
 
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c is Graphic g && g.IsActiveAndEnabled) _elements.Add(new UiElement(g, rect, scale));
-            else if (c is Button b && b.IsActiveAndEnabled) _buttons.Add(b);
+            else if (c is Selectable s && s.IsActiveAndEnabled)
+            {
+                if (s is Button b) _buttons.Add(b);
+                if (scope >= 0 && s.Interactable) _selectables.Add(new FocusEntry(s, rect, scope));
+            }
         }
 
         var t = e.Transform;
-        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Entity, rect, scale, isRoot: false);
+        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Entity, rect, scale, isRoot: false, scope);
     }
 
     /// <summary>The topmost raycast target under a screen point (pixels from the top-left), or null.</summary>
@@ -146,6 +169,7 @@ public sealed class UiSystem : RuntimeSystem
     private void Press(int pointer, Vector2 position, Vector2 delta)
     {
         var hit = HitTest(position);
+        _pointerMode = true; // the player is on the pointer: the focus hides until a navigation key
         if (hit is null) return;
         var target = HandlerOf(hit.Entity, out var button);
         if (target is null) return;
@@ -170,6 +194,7 @@ public sealed class UiSystem : RuntimeSystem
 
         if (button is not null && button.Interactable && button.IsActiveAndEnabled)
         {
+            FocusByPointer(button);
             ForgetPress(pointer);
             _pressed.Add((pointer, button));
         }
@@ -245,7 +270,8 @@ public sealed class UiSystem : RuntimeSystem
 
             var g = b.Target;
             if (g is null) continue;
-            g.Tint = !b.Interactable ? b.DisabledColor : b.IsPressed ? b.PressedColor : b.IsHovered ? b.HighlightedColor : b.NormalColor;
+            var lit = b.IsHovered || b.IsFocused;
+            g.Tint = !b.Interactable ? b.DisabledColor : b.IsPressed ? b.PressedColor : lit ? b.HighlightedColor : b.NormalColor;
         }
     }
 
@@ -254,12 +280,17 @@ public sealed class UiSystem : RuntimeSystem
     {
         _gui.Clear();
         Runtime.RunGuiPass();
+        DrawFocusRing();
         SaveNotice.Draw(this);
     }
 
     internal void AddGui(in GuiCommand command) => _gui.Add(command);
 
-    protected internal override void SceneUnloading() => _pressed.Clear();
+    protected internal override void SceneUnloading()
+    {
+        _pressed.Clear();
+        ForgetFocus();
+    }
 }
 
 /// <summary>The running game's UI events.</summary>

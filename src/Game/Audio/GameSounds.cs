@@ -26,6 +26,7 @@ public static class GameSounds
         new(WinSting),
         new(LoseSting),
         new(SplashSound),
+        new(ThunderSound),
     ];
 
     public static AudioClip Clip(EffectSoundKind kind) => s_clips[(int)kind].Value;
@@ -203,5 +204,23 @@ public static class GameSounds
         Note(b, Samples(0.27f), 0.05f, Wave.Sine, 1100f, 1700f, 0.18f, decay: 60f);
         Note(b, Samples(0.36f), 0.05f, Wave.Sine, 800f, 1250f, 0.12f, decay: 60f);
         return Make("splash", b, 0.8f);
+    }
+
+    /// <summary>
+    /// Distant thunder: a dull first clap, then rolls of low noise that swell and die away over a
+    /// second or two, under a deep falling tone.
+    /// </summary>
+    private static AudioClip ThunderSound()
+    {
+        var b = new float[Samples(2f)];
+        Noise(b, 0, 0.3f, 0.7f, 10f, 0.25f, 0x7A11u, attack: 0.01f);
+        (float At, float Seconds, float Gain, uint Seed)[] rolls = [(0.1f, 1.2f, 1f, 0x7A12u), (0.42f, 1.3f, 0.8f, 0x7A13u), (0.85f, 1.1f, 0.55f, 0x7A14u)];
+        foreach (var (at, seconds, gain, seed) in rolls)
+        {
+            Noise(b, Samples(at), seconds, gain, 2.8f, 0.02f, seed, attack: 0.15f);
+        }
+
+        Note(b, 0, 1.95f, Wave.Sine, 58f, 34f, 0.45f, decay: 1.6f, attack: 0.08f);
+        return Make("thunder", b, 0.85f);
     }
 }

@@ -33,6 +33,9 @@ public sealed class FinishCelebration : Component
     /// <summary>True once the finish has been celebrated.</summary>
     public bool HasCelebrated => _done;
 
+    // The confetti is made with the level, not in the frame the finish is reached.
+    protected override void Start() => EffectPool.Prewarm(Confetti, 1);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (_done || !other.CompareTag("Finish")) return;

@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
 using Game.Ads;
+using Game.Platformer.Input;
+using Game.Settings;
 
 namespace Game.Game;
 
@@ -16,6 +18,9 @@ public sealed class GamePlayManager : Component
 {
     private const int FirstLevel = 2;
     private const int LastLevel = 11;
+
+    /// <summary>Where Next leads after the last level: the ending and its credits, then the main menu.</summary>
+    public const string EndingScene = "Ending";
 
     private sealed class Registry
     {
@@ -60,6 +65,8 @@ public sealed class GamePlayManager : Component
     protected override void Start()
     {
         instance ??= this;
+        var active = SceneManager.ActiveSceneBuildIndex;
+        if (IsLevel(active)) Reach(active);
         SendProgression(ProgressionStatus.Start, "LevelStarted");
         GlobalValues.Cenima_View = false;
         SetCoins();
@@ -67,9 +74,13 @@ public sealed class GamePlayManager : Component
 
     protected override void Update()
     {
-        // Escape, or the pad's start button, opens and closes the pause panel.
-        var input = Runtime.Input;
-        if (!input.GetKeyDown(Key.Escape) && !(input.GamepadConnected && input.GetGamepadButtonDown(GamepadButton.Start))) return;
+        // The pause key (Escape, or the pad's start button, unless rebound) opens and closes the
+        // pause panel; not while the settings screen is up or a binding row waits for a key, and
+        // not for an Escape that a shown panel already took to go back (the pause panel's own, a
+        // pop-up over it).
+        var bindings = InputBindings.Of(Runtime);
+        if (SettingsScreen.IsOpen(Runtime) || bindings.IsCapturing(Runtime.Clock.FrameCount) || !bindings.Pressed(Runtime.Input, PlayerAction.Pause)) return;
+        if (Runtime.Input.GetKeyDown(Key.Escape) && Runtime.GetSystem<Engine.UI.UiSystem>() is { BackTakenThisFrame: true }) return;
         if (IsPauseOpen) PausePopUpOff();
         else PausePopUpOn();
     }
@@ -132,14 +143,54 @@ public sealed class GamePlayManager : Component
         SendProgression(ProgressionStatus.Fail, "LevelFailed");
     }
 
-    /// <summary>On to the level after the one being played (after the last, the first); the stored level follows.</summary>
+    /// <summary>
+    /// On to the level after the one being played, the stored level following; after the last
+    /// level, the ending (the stored level stays on the last one, which Play then loads again).
+    /// </summary>
     public void NextClick()
     {
         var active = SceneManager.ActiveSceneBuildIndex;
-        var level = active is >= FirstLevel and <= LastLevel ? active : GlobalValues.LevelValue;
-        if (level is < FirstLevel or > LastLevel) WarnStoredLevel(level);
-        GlobalValues.LevelValue = level is >= FirstLevel and < LastLevel ? level + 1 : FirstLevel;
+        var level = IsLevel(active) ? active : GlobalValues.LevelValue;
+        if (!IsLevel(level)) WarnStoredLevel(level);
+        if (level == LastLevel)
+        {
+            GlobalValues.LevelValue = LastLevel;
+            SceneManager.LoadScene(EndingScene);
+            return;
+        }
+
+        GlobalValues.LevelValue = IsLevel(level) ? level + 1 : FirstLevel;
         SceneManager.LoadScene(GlobalValues.LevelValue);
+    }
+
+    /// <summary>Whether a build index is one of the levels.</summary>
+    public static bool IsLevel(int buildIndex) => buildIndex is >= FirstLevel and <= LastLevel;
+
+    /// <summary>
+    /// The furthest level reached (a build index): the stored "highest_level", and never less than
+    /// the stored level. A stored value that is no level is reported and replaced: one above the
+    /// last level by the last (every level is open), any other by the first.
+    /// </summary>
+    public static int HighestReached()
+    {
+        var stored = GlobalValues.HighestLevel;
+        if (!IsLevel(stored))
+        {
+            var mended = stored > LastLevel ? LastLevel : FirstLevel;
+            Debug.LogWarning($"The stored \"highest_level\" = {stored.ToString(CultureInfo.InvariantCulture)} is not a level ({FirstLevel} to {LastLevel}); going on with {mended.ToString(CultureInfo.InvariantCulture)}.");
+            GlobalValues.HighestLevel = stored = mended;
+        }
+
+        // The stored level is reached too (a save from before this value existed); one that is no
+        // level is left for Play and Next to report.
+        var current = GlobalValues.LevelValue;
+        return IsLevel(current) ? Math.Max(stored, current) : stored;
+    }
+
+    /// <summary>A level has been reached: the furthest one reached grows to it, and never shrinks.</summary>
+    public static void Reach(int buildIndex)
+    {
+        if (IsLevel(buildIndex) && buildIndex > HighestReached()) GlobalValues.HighestLevel = buildIndex;
     }
 
     public void RetryClick()

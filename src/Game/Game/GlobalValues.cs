@@ -42,6 +42,17 @@ public static class GlobalValues
         set => Set("lvlValue", value);
     }
 
+    /// <summary>
+    /// The build index of the furthest level reached (the level select offers it and those before
+    /// it); it only ever grows. Read through <see cref="GamePlayManager.HighestReached"/>, which
+    /// deals with a value that is no level.
+    /// </summary>
+    public static int HighestLevel
+    {
+        get => Get("highest_level", 2);
+        set => Set("highest_level", value);
+    }
+
     public static int cutScene
     {
         get => Get("cutScene", 0);

@@ -9,7 +9,8 @@ public sealed class LoadMainMenu : Component
     protected override void Start()
     {
         var seen = GlobalValues.cutScene;
-        Debug.Log(seen.ToString(CultureInfo.InvariantCulture));
+        // A bare number means nothing on a terminal; the log file keeps it.
+        Debug.LogQuietly(seen.ToString(CultureInfo.InvariantCulture));
         if (seen is not (0 or 1))
         {
             // Neither "not seen" nor "seen": the title would neither be skipped nor ever lead on.

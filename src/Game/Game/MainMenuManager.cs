@@ -9,6 +9,9 @@ public sealed class MainMenuManager : Component
 {
     public Entity? SettingPopUp;
 
+    /// <summary>The level select: one button per level, those reached open.</summary>
+    public Entity? LevelSelectPopUp;
+
     /// <summary>The rate-us button; hidden while the settings give it no web address.</summary>
     public Entity? RateUsButton;
 
@@ -38,6 +41,32 @@ public sealed class MainMenuManager : Component
         // A stored value outside the levels (2 to 11) would load the launch scene, the menu or
         // nothing at all; it starts the first level instead.
         SceneManager.LoadScene(GamePlayManager.StoredLevel());
+    }
+
+    /// <summary>The level select's choice (a build index, one already reached): it becomes the stored level and is played.</summary>
+    public void PlayLevel(int buildIndex)
+    {
+        if (!GamePlayManager.IsLevel(buildIndex) || buildIndex > GamePlayManager.HighestReached()) return;
+        GlobalValues.LevelValue = buildIndex;
+        PlayButton();
+    }
+
+    /// <summary>Opens the level select with the focus on the level Play would start.</summary>
+    public void LevelSelectButton()
+    {
+        if (!LevelSelectPopUp.IsAlive()) return;
+        LevelSelectPopUp.SetActive(true);
+        var current = GlobalValues.LevelValue;
+        var t = LevelSelectPopUp.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Entity;
+            if (child.GetComponent<LevelButton>() is { IsOpen: true } level && level.Level == current &&
+                child.GetComponent<Engine.UI.Button>() is { } button)
+            {
+                Runtime.GetSystem<Engine.UI.UiSystem>()?.Focus(button);
+            }
+        }
     }
 
     public void SettingButton()

@@ -243,6 +243,31 @@ public sealed class TimingTests
         Assert.Equal(30, half);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void GameSpeed_ShortensTimeAndEachFixedStep_NotTheirCount_AndStaysUnderTheTimeScale(bool deterministic)
+    {
+        var clock = new Clock(deterministic, frameRate: 60, physicsRate: 60);
+        var fullStep = clock.FixedDeltaTime;
+        clock.GameSpeed = 0.8f;
+        var steps = 0;
+        for (var i = 0; i < 60; i++) steps += clock.BeginFrame(1 / 60.0 + 1e-9);
+        Assert.Equal(60, steps);
+        Assert.Equal(0.8f / 60f, clock.FixedDeltaTime, 7);
+        Assert.Equal(0.8f / 60f, clock.DeltaTime, 6);
+        Assert.Equal(0.8, clock.TimeAsDouble, 6);
+        Assert.Equal(1.0, clock.RealtimeAsDouble, 6);
+
+        // The hit pause still freezes it; back at full speed the step is the very same number.
+        clock.TimeScale = 0f;
+        Assert.Equal(0, clock.BeginFrame(1 / 60.0));
+        clock.TimeScale = 1f;
+        clock.GameSpeed = float.NaN;
+        Assert.Equal(1f, clock.GameSpeed);
+        Assert.Equal(fullStep, clock.FixedDeltaTime);
+    }
+
     [Fact]
     public void WindowedClock_CapsLongFramesAndTheFixedBacklog()
     {

@@ -53,6 +53,11 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("5 click NaN 10\n", ":1: expected numbers for X and Y")]
     [InlineData("1 hold Space,Grave\n", ":1: \"Space,Grave\" names more than one key")]
     [InlineData("1 hold Left\n2 release Left,Right\n", ":2: \"Left,Right\" names more than one key")]
+    [InlineData("1 hold PadBanana\n", ":1: unknown pad button \"PadBanana\"")]
+    [InlineData("1 axis LeftX 2\n", ":1: expected an axis value from -1 to 1")]
+    [InlineData("1 axis Wheel 0.5\n", ":1: unknown axis \"Wheel\"")]
+    [InlineData("1 away now\n", ":1: \"away\" takes nothing after it")]
+    [InlineData("1 size 10 720\n", ":1: \"size\" takes the screen's width and height in pixels")]
     public void MalformedInputScript_ExitsWithCode2_AndNamesTheLine(string script, string words)
     {
         var file = Path.Combine(_dir, "input.txt");
@@ -69,6 +74,9 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("trace", "missing/t.jsonl", "--trace: the folder \"{1}\" does not exist")]
     [InlineData("screenshot", "folder", "--screenshot: \"{0}\" is a folder")]
     [InlineData("prefs", "folder", "--prefs: \"{0}\" is a folder")]
+    [InlineData("record", "folder", "--record: \"{0}\" is a folder")]
+    [InlineData("record", "missing/r.txt", "--record: the folder \"{1}\" does not exist")]
+    [InlineData("record", "input.txt", "--record: \"{0}\" is also the --input script")]
     public void FileOptionsThatCannotWork_ExitWithCode2_AndOneLine(string option, string name, string words)
     {
         Directory.CreateDirectory(Path.Combine(_dir, "folder"));
@@ -79,6 +87,11 @@ public sealed class HeadlessHostTests : IDisposable
             case "input": o.InputFile = path; break;
             case "trace": o.TraceFile = path; break;
             case "screenshot": o.ScreenshotFile = path; break;
+            case "record":
+                o.RecordFile = path;
+                File.WriteAllText(Path.Combine(_dir, "input.txt"), "1 press Space\n");
+                o.InputFile = Path.Combine(_dir, "input.txt");
+                break;
             default: o.PreferencesFile = path; break;
         }
 

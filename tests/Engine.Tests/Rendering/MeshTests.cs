@@ -59,4 +59,39 @@ public sealed class MeshTests
         Assert.Equal(0, m.VertexCount);
         Assert.Throws<InvalidOperationException>(() => PrimitiveMeshes.Get(PrimitiveShape.Cube)!.Clear());
     }
+
+    [Fact]
+    public void Reserve_MakesRoomUpFront_KeepingWhatTheMeshHolds_SoGrowingToItAllocatesNothing()
+    {
+        var m = new Mesh("Trail");
+        Vector3[] tri = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)];
+        m.SetVertices(tri);
+        m.SetTriangles([0, 1, 2]);
+        var version = m.Version;
+        m.Reserve(300, 900);
+        Assert.Equal((300, 900), m.Capacity);
+        Assert.Equal(version, m.Version);
+        Assert.Equal(tri, m.VertexSpan.ToArray());
+        Assert.Equal([0, 1, 2], m.TriangleSpan.ToArray());
+
+        // Every channel has its room: a full rebuild up to the reserve allocates nothing.
+        var vertices = new Vector3[300];
+        var colors = new Engine.Core.Color[300];
+        var uv = new Vector2[300];
+        var triangles = new int[900];
+        var used = global::Tests.Shared.Allocations.Quietest(1, () =>
+        {
+            m.SetVertices(vertices);
+            m.SetColors(colors);
+            m.SetUVs(uv);
+            m.SetTriangles(triangles);
+        });
+        Assert.Equal(0, used);
+        Assert.Equal((300, 900), m.Capacity);
+
+        // A smaller reserve never shrinks it; a shared built-in shape cannot be reserved into.
+        m.Reserve(10, 10);
+        Assert.Equal((300, 900), m.Capacity);
+        Assert.Throws<InvalidOperationException>(() => PrimitiveMeshes.Get(PrimitiveShape.Cube)!.Reserve(8, 8));
+    }
 }

@@ -74,6 +74,84 @@ public sealed class WindowRenderTests
         }
     }
 
+    // Two boxes held over a floor under a steep sun, through a graded, fogged look: the moving
+    // one's shadow falls at (0, 0, 1.15), the static one's at (-3, 0, 1.15), and the floor at
+    // (2.5, 0, 1.15) is in sunlight.
+    private const string ShadowScene = """
+        {"format": 1, "entities": [
+          {"name": "Cam", "tag": "MainCamera", "position": [0, 6, -8], "rotation": [35, 0, 0], "components": [{"type": "Camera", "FieldOfView": 50}]},
+          {"name": "Sun", "rotation": [60, 0, 0], "components": [{"type": "Light", "Color": "#FFF0D8", "Intensity": 1}]},
+          {"name": "Atmosphere", "components": [{"type": "Atmosphere", "AmbientSky": "#7C8FB0", "AmbientGround": "#5A4636", "Fog": true,
+            "FogColor": "#C0D0E0", "FogStart": 5, "FogEnd": 60, "GradeLift": [0.03, 0.02, 0.05], "GradeGamma": [1.2, 1.1, 0.9], "GradeGain": [1.05, 1.0, 0.95]}]},
+          {"name": "Floor", "position": [0, -0.1, 0], "scale": [12, 0.2, 12], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#A08060", "Static": true}]},
+          {"name": "Box", "position": [0, 2, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5080C0"}]},
+          {"name": "Still Box", "position": [-3, 2, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#5080C0", "Static": true}]}
+        ]}
+        """;
+
+    /// <summary>
+    /// The cheaper qualities light at the vertices and look shadows up with fewer taps: on flat
+    /// faces they must come out as the full-quality lighting does, sunlit and shadowed alike.
+    /// </summary>
+    [WindowFact]
+    public void CheaperQualities_LightAndShadowFlatFacesAsHighDoes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "emberpath-quality-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var scene = Path.Combine(folder, "shadow.json");
+            File.WriteAllText(scene, ShadowScene);
+            using var g = new TestGame(width: Width, height: Height);
+            g.Load(scene);
+            var cam = Camera.Main!;
+            var shade = cam.WorldToScreenPoint(new Vector3(0, 0, 1.15f));
+            var stillShade = cam.WorldToScreenPoint(new Vector3(-3, 0, 1.15f));
+            var sun = cam.WorldToScreenPoint(new Vector3(2.5f, 0, 1.15f));
+
+            var seen = new Dictionary<string, ((int R, int G, int B) Sun, (int R, int G, int B) Shade, (int R, int G, int B) StillShade)>();
+            foreach (var quality in new[] { "high", "medium", "low" })
+            {
+                var data = Path.Combine(folder, quality);
+                Directory.CreateDirectory(data);
+                var prefs = new Engine.Platform.PreferenceStore(Path.Combine(data, "prefs.json"));
+                QualitySetting.Write(prefs, quality);
+                prefs.Save();
+                var shot = Path.Combine(data, "shot.png");
+                RunGame(data, "--scene", scene, "--frames", "6", "--screenshot", shot, "--size", $"{Width}x{Height}", "--prefs", Path.Combine(data, "prefs.json"));
+                var (w, _, rgba) = Png.Read(shot);
+                seen[quality] = (Pixel(rgba, w, (int)sun.X, (int)sun.Y), Pixel(rgba, w, (int)shade.X, (int)shade.Y), Pixel(rgba, w, (int)stillShade.X, (int)stillShade.Y));
+            }
+
+            var high = seen["high"];
+            Assert.True(Sum(high.Sun) - Sum(high.Shade) > 60, $"high: the box's shadow is darker than the sunlit floor ({high.Shade} against {high.Sun})");
+            Assert.True(Near(high.Shade, high.StillShade, 6), $"high: both boxes cast the same shadow ({high.Shade}, {high.StillShade})");
+            foreach (var quality in new[] { "medium", "low" })
+            {
+                var (lit, dark, stillDark) = seen[quality];
+                Assert.True(Near(high.Sun, lit, 10), $"{quality}: sunlit floor {lit}, high draws {high.Sun}");
+                if (quality == "medium")
+                {
+                    Assert.True(Near(high.Shade, dark, 12), $"{quality}: the moving box's shadow {dark}, high draws {high.Shade}");
+                    Assert.True(Near(high.Shade, stillDark, 12), $"{quality}: the static box's shadow {stillDark}, high draws {high.Shade}");
+                }
+                else
+                {
+                    Assert.True(Near(high.Sun, dark, 10) && Near(high.Sun, stillDark, 10), $"low has no shadows: {dark}, {stillDark} against sunlit {high.Sun}");
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Sum((int R, int G, int B) c) => c.R + c.G + c.B;
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
     private static Engine.Core.Entity Entity(string path) => Engine.Core.Entity.Find(path) ?? throw new InvalidOperationException(path);
 
     private static void AssertColor(byte[] rgba, int w, Vector3 at, bool isRed)

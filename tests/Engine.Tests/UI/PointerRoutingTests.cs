@@ -43,7 +43,8 @@ public sealed class PointerRoutingTests
         }
     }
 
-    private static Entity Element(TestGame g, Entity parent, string name, Rect r)
+    /// <summary>An image element at a rectangle of its parent, in pixels from the top-left.</summary>
+    internal static Entity Element(TestGame g, Entity parent, string name, Rect r)
     {
         var e = g.Spawn(name);
         e.Transform.SetParent(parent.Transform);

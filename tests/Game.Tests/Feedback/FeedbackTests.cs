@@ -128,6 +128,80 @@ public sealed class FeedbackTests
         Assert.Equal(Vector3.Zero, piece.LocalScale);
     }
 
+    [Theory]
+    [InlineData("prefabs/effects/death-burst")]
+    [InlineData("prefabs/effects/splash")]
+    public void ASpareMadeAhead_HasItsParticlesAlready_AndShowsExactlyAsAFreshCopy(string effect)
+    {
+        static List<Vector3> Show(string effect, bool ahead, out long created)
+        {
+            using var g = new TestGame();
+            var template = g.Runtime.Content.LoadPrefabTemplate(effect);
+            if (ahead) EffectPool.Prewarm(template, 1);
+            g.Frame();
+            var before = SceneEntities.Count(g.Runtime);
+            var shown = EffectPool.Spawn(template, new Vector3(2, 1, 0), 3f)!;
+            created = SceneEntities.Count(g.Runtime) - before;
+            g.Frame(20);
+            var places = new List<Vector3>();
+            var bursts = new List<ParticleBurst>();
+            shown.GetComponentsInChildren(bursts);
+            foreach (var burst in bursts)
+            {
+                for (var i = 0; i < burst.Transform.ChildCount; i++) places.Add(burst.Transform.GetChild(i).Position);
+            }
+
+            return places;
+        }
+
+        var fresh = Show(effect, ahead: false, out var freshCreated);
+        var spare = Show(effect, ahead: true, out var spareCreated);
+        Assert.True(freshCreated > 0);
+        Assert.Equal(0, spareCreated);
+        Assert.Equal(fresh, spare);
+    }
+
+    [Fact]
+    public void EachOwner_GetsItsOwnSpares_UntilTheTemplateHasShown()
+    {
+        using var g = new TestGame();
+        var template = g.Runtime.Content.LoadPrefabTemplate("prefabs/effects/step-dust");
+        int Clones() => g.Runtime.Roots.Count(r => r.Name == template.Name + "(Clone)");
+
+        // Two characters starting ask for four each; the run then shows eight without a new copy.
+        EffectPool.Prewarm(template, 4);
+        EffectPool.Prewarm(template, 4);
+        Assert.Equal(8, Clones());
+        var roots = g.Runtime.Roots.Count;
+        for (var i = 0; i < 8; i++) EffectPool.Spawn(template, new Vector3(i, 0, 0), 3f);
+        Assert.Equal(roots, g.Runtime.Roots.Count);
+
+        // Once it has shown, a late owner adds nothing: the pool keeps what it has.
+        EffectPool.Prewarm(template, 4);
+        Assert.Equal(8, Clones());
+    }
+
+    [Fact]
+    public void ATrail_HoldsRoomForItsLongestRibbonFromTheStart()
+    {
+        using var g = new TestGame();
+        var template = g.Runtime.Content.LoadPrefabTemplate("prefabs/effects/slide-trail");
+        EffectPool.Prewarm(template, 1);
+        var held = EffectPool.Hold(template, Vector3.Zero)!;
+        var mesh = held.GetComponent<MeshRenderer>()!.Mesh!;
+        var reserved = mesh.Capacity;
+        var longest = 0;
+        for (var i = 0; i < 90; i++)
+        {
+            held.Transform.Position = new Vector3(i * 0.15f, MathF.Sin(i * 0.3f), 0f);
+            g.Frame();
+            longest = Math.Max(longest, mesh.VertexCount);
+        }
+
+        Assert.True(longest > 100, $"a long ribbon ({longest} vertices)");
+        Assert.Equal(reserved, mesh.Capacity);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
@@ -151,7 +225,7 @@ public sealed class FeedbackTests
         var trailShown = false;
         var guardMesh = guard.GetComponentInChildren<SkeletonRenderer>()!;
         var guardColour = guardMesh.Color;
-        for (var frame = 0; frame < 1720; frame++)
+        for (var frame = 0; frame < global::Game.Tests.Levels.Walkthroughs.LastFrame("Level02") + 150; frame++)
         {
             g.Frame();
             for (var k = audio.StartedCount - seen - 1; k >= 0; k--)

@@ -268,5 +268,12 @@ public sealed class CheckpointAndMenuTests
         g.Runtime.DispatchTrigger(tutorial.Entity, TriggerPhase.Enter, playerCollider);
         Assert.True(hint.ActiveSelf);
         Assert.Equal("Hold jump to jump higher", text.Value);
+
+        // A canvas the level names wins over the player's fifth child (which may be a body part).
+        var named = g.Spawn("Hints");
+        var other = g.Spawn("Other Tutorial").AddComponent<TutorialTrigger>();
+        other.canvas = named;
+        g.Frame();
+        Assert.Same(named, other.canvas);
     }
 }

@@ -113,9 +113,10 @@ public sealed class CheckpointLevelTests
         using var g = new TestGame();
         g.Load("Level02");
         g.Frame(5);
-        Teleport(Player(), new Vector3(75, 1.1f, 0));
+        var lanterns = CheckPointManager.Instance!.checkPointPositions;
+        Teleport(Player(), lanterns[1] + new Vector3(0, 0.1f, 0));
         g.Frame(5);
-        Teleport(Player(), new Vector3(33, 2.1f, 0));
+        Teleport(Player(), lanterns[0] + new Vector3(0, 0.1f, 0));
         g.Frame(5);
         Assert.Equal(1, g.Runtime.Preferences!.GetInt("saved_checkpoint", -1));
         Assert.Equal(1, CheckPointManager.Instance!.Current);

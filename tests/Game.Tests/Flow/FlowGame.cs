@@ -4,7 +4,7 @@ using Tests.Shared;
 namespace Game.Tests.Flow;
 
 /// <summary>
-/// A game on a content folder of its own: the real build list's twelve names, each scene an empty
+/// A game on a content folder of its own: the real build list's names, each scene an empty
 /// marker (Level01 also holds a level manager), and the real settings file. The flow's scene
 /// loads land somewhere known without running whatever the authored levels hold today.
 /// </summary>
@@ -17,7 +17,7 @@ internal sealed class FlowGame : IDisposable
         _root = Path.Combine(Path.GetTempPath(), "emberpath-flow-" + Guid.NewGuid().ToString("N"));
         var scenes = Path.Combine(_root, "scenes");
         Directory.CreateDirectory(scenes);
-        string[] names = ["Launch", "MainMenu", "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10"];
+        string[] names = ["Launch", "MainMenu", "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10", "Ending"];
         File.WriteAllText(Path.Combine(scenes, "build.json"), "{\"scenes\": [" + string.Join(", ", names.Select(n => $"\"{n}\"")) + "]}");
         foreach (var n in names)
         {

@@ -74,18 +74,19 @@ public sealed class LevelFlowTests
     [Theory]
     [InlineData(2, 3)]
     [InlineData(10, 11)]
-    [InlineData(11, 2)]
+    [InlineData(11, 12)] // the ending; the stored level stays on the last
     [InlineData(25, 2)]
     [InlineData(0, 2)]
-    public void Next_AdvancesTheStoredLevel_AndWrapsAfterTheLast(int stored, int expected)
+    public void Next_AdvancesTheStoredLevel_AndLeadsToTheEndingAfterTheLast(int stored, int expected)
     {
         using var f = new FlowGame();
         GlobalValues.LevelValue = stored;
         f.G.Spawn("Manager").AddComponent<GamePlayManager>().NextClick();
         f.G.Frame();
 
-        Assert.Equal(expected, GlobalValues.LevelValue);
+        Assert.Equal(Math.Min(expected, 11), GlobalValues.LevelValue);
         Assert.Equal(expected, f.ActiveIndex);
+        if (expected == 12) Assert.Equal(GamePlayManager.EndingScene, SceneManager.ActiveSceneName);
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public sealed class PlayedLevelTests
         g.Load("Level02");
         g.Frame(5);
         var player = Player();
-        Teleport(player, new Vector3(101.5f, 0.05f, 0)); // into the flag's volume
+        var flag = Entity.FindWithTag("Finish")!.Transform.Position;
+        Teleport(player, flag - new Vector3(0, 1.45f, 0)); // into the flag's volume, on its ground
         g.Frame(10);
         Assert.True(GamePlayManager.instance!.IsEnding);
         var at = player.Transform.Position;

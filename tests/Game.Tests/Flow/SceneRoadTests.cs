@@ -31,11 +31,12 @@ public sealed class SceneRoadTests
         Assert.Equal(7, f.ActiveIndex);
         Assert.Equal(7, GlobalValues.LevelValue);
 
-        // The last level leads back to the first.
+        // The last level leads to the ending.
         g.Load("Level10");
         g.Spawn("Manager").AddComponent<GamePlayManager>().NextClick();
         g.Frame();
-        Assert.Equal(2, f.ActiveIndex);
+        Assert.Equal("Ending", SceneManager.ActiveSceneName);
+        Assert.Equal(11, GlobalValues.LevelValue);
     }
 
     [Fact]

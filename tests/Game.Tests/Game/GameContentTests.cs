@@ -36,7 +36,7 @@ public sealed class GameContentTests : IDisposable
     public void BuildList_NumbersTheScenes_AndEveryBuildSceneLoads()
     {
         using var g = new TestGame();
-        string[] expected = ["Launch", "MainMenu", .. Enumerable.Range(1, 10).Select(i => $"Level{i:00}")];
+        string[] expected = ["Launch", "MainMenu", .. Enumerable.Range(1, 10).Select(i => $"Level{i:00}"), "Ending"];
         Assert.Equal(expected, g.Runtime.Scenes.BuildList);
         for (var i = 0; i < expected.Length; i++)
         {

@@ -125,6 +125,49 @@ public sealed class EnemyDisplayManagerTests
     }
 
     [Fact]
+    public void TheGuardsPresentAtStart_GetBarsMadeAhead_SoTheirFirstSightingClonesNothing()
+    {
+        using var g = new TestGame();
+        var m = World(g, out var camera);
+        var edge = camera.ViewportToWorldPoint(new Vector3(1.3f, 0.5f, 10f));
+        var a = MotorWorld.Character(g, new Vector3(edge.X, 0, 0), "A");
+        var b = MotorWorld.Character(g, new Vector3(edge.X + 2f, 0, 0), "B");
+        g.Frame(2);
+        Assert.Empty(m.Bars);
+        Assert.Equal(0, m.Transform.ChildCount);
+
+        // Switched-off bars wait outside the canvas.
+        var spares = new List<Entity>();
+        foreach (var root in g.Runtime.Roots)
+        {
+            if (root.GetComponent<HealthBar>() is not null) spares.Add(root);
+        }
+
+        Assert.Equal(2 * EnemyDisplayManager.SparesPerCharacter, spares.Count);
+        Assert.All(spares, s => Assert.False(s.ActiveSelf));
+
+        // Both walk into view: their bars are those spares, moved under the manager, pointed at them.
+        a.Transform.Position = new Vector3(-1, 0, 0);
+        b.Transform.Position = new Vector3(1, 0, 0);
+        g.Frame();
+        Assert.Equal(2, m.Transform.ChildCount);
+        Assert.Contains(BarOf(m, a), spares);
+        Assert.Contains(BarOf(m, b), spares);
+        Assert.Same(b.Entity, BarOf(m, b).GetComponent<HealthBar>()!.Target);
+        Assert.True(BarOf(m, a).ActiveSelf);
+        Assert.Same(m.Transform, BarOf(m, a).Transform.Parent);
+
+        // Out of view the bar is destroyed; back in view the guard gets another spare.
+        var first = BarOf(m, a);
+        a.Transform.Position = new Vector3(edge.X, 0, 0);
+        g.Frame(2);
+        Assert.False(first.IsAlive());
+        a.Transform.Position = new Vector3(-1, 0, 0);
+        g.Frame();
+        Assert.Contains(BarOf(m, a), spares);
+    }
+
+    [Fact]
     public void WithoutACamera_NoBarIsPlaced()
     {
         using var g = new TestGame();

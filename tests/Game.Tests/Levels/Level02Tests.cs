@@ -1,5 +1,7 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics;
 using Game.Game;
 using Game.Platformer.Motor;
 using Tests.Shared;
@@ -9,39 +11,67 @@ namespace Game.Tests.Levels;
 public sealed class Level02Tests
 {
     [Fact]
-    public void Walkthrough_ReachesTheFlag_AndTheWinPanelFollows()
+    public void Walkthrough_KicksOffTheWalls_Slides_PushesTheCrate_AndBeatsTheGuard()
     {
         var script = Walkthroughs.Script("Level02");
         using var g = new TestGame(input: script);
         g.Load("Level02");
         var player = Entity.FindWithTag("Player")!;
+        var motor = player.GetComponent<CharacterMotor>()!;
         var win = g.Runtime.Roots.Single(r => r.Name == "Level UI").Transform.Find("Win")!.Entity;
-        var coins = GlobalValues.Coins;
-        g.Frame(1160);
-        Assert.Equal(6.5f, player.Transform.Position.Y, 1); // up the tall step
         var guard = Entity.Find("Enemies/Guard")!.GetComponent<CharacterMotor>()!;
+        var crate = g.Runtime.Roots.Single(r => r.Name == "Course").Transform;
+        Entity? box = null;
+        for (var i = 0; i < crate.ChildCount && box is null; i++)
+        {
+            if (crate.GetChild(i).Entity.CompareTag("Pushable")) box = crate.GetChild(i).Entity;
+        }
 
-        // The slide runs at walking speed: the home stretch is reached about a second later than at the slide's old pace.
-        g.Frame(460);
-        Assert.False(guard.IsAlive, "the guard on the home stretch falls to the combo");
-        Assert.True(player.GetComponent<CharacterMotor>()!.IsAlive);
-        Assert.True(player.Transform.Position.X > 100.5f, $"at the flag, where the win takes the controls (x = {player.Transform.Position.X})");
+        var crateStart = box!.Transform.Position;
+        var coins = GlobalValues.Coins;
+        int walls = 0, slides = 0;
+        bool wasOnWall = false, wasOnSlope = false, pushed = false;
+        for (var frame = 0; frame < Walkthroughs.LastFrame("Level02") + 150; frame++)
+        {
+            g.Frame();
+            if (motor.IsOnWall && !wasOnWall) walls++;
+            if (motor.IsOnSlope && !wasOnSlope) slides++;
+            wasOnWall = motor.IsOnWall;
+            wasOnSlope = motor.IsOnSlope;
+            pushed |= motor.IsPushing;
+        }
+
+        Assert.True(walls >= 5, $"kicked off every wall ({walls})");
+        Assert.True(slides >= 5, $"slid down every slope ({slides})");
+        Assert.True(pushed && box.Transform.Position.X > crateStart.X + 2, "the crate was pushed up to the step");
+        Assert.False(guard.IsAlive, "the guard before the flag falls to the combo");
+        Assert.True(motor.IsAlive);
         Assert.True(win.ActiveSelf);
-        Assert.Equal(coins + 50, GlobalValues.Coins);
+        Assert.Equal(coins + 200 + 50, GlobalValues.Coins); // both coin boxes and the flag
     }
 
     [Fact]
     public void FallingOnTheSpikes_Kills_ShowsTheLosePanel_AndTheLevelStartsOver()
     {
-        using var g = new TestGame(input: ScriptedInput.Parse(["1 hold Right", "112 press Space", "236 press Space"], "spikes"));
+        using var g = new TestGame(input: ScriptedInput.Parse(["1 hold Right"], "spikes"));
         g.Load("Level02");
+        g.Frame(5);
         var player = Entity.FindWithTag("Player")!;
         var motor = player.GetComponent<CharacterMotor>()!;
+        var course = g.Runtime.Roots.Single(r => r.Name == "Course").Transform;
+        Entity? spikes = null;
+        for (var i = 0; i < course.ChildCount && spikes is null; i++)
+        {
+            if (course.GetChild(i).Entity.Name.EndsWith("Teeth Volume", StringComparison.Ordinal)) spikes = course.GetChild(i).Entity;
+        }
+
+        player.Transform.Position = spikes!.Transform.Position + new Vector3(0, 3f, 0);
+        player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         var lose = g.Runtime.Roots.Single(r => r.Name == "Level UI").Transform.Find("Lose")!.Entity;
         var frames = 0;
         while (motor.IsAlive && frames++ < 600) g.Frame();
         Assert.False(motor.IsAlive, "the spikes kill");
-        Assert.InRange(player.Transform.Position.X, 28f, 31f);
+        Assert.InRange(player.Transform.Position.X, spikes.Transform.Position.X - 1.5f, spikes.Transform.Position.X + 1.5f);
         g.Frame(125);
         Assert.True(lose.ActiveSelf);
         Assert.Equal(9, player.Layer);

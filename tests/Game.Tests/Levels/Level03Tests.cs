@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Platformer.Climbing;
 using Game.Platformer.Motor;
 using Tests.Shared;
 
@@ -7,7 +8,7 @@ namespace Game.Tests.Levels;
 public sealed class Level03Tests
 {
     [Fact]
-    public void Walkthrough_TurnsTheCorner_CrossesTheStones_AndReachesTheFlag()
+    public void Walkthrough_HangsFromEveryLedge_TurnsTheCorner_AndCrossesTheRiverTwice()
     {
         var script = Walkthroughs.Script("Level03");
         using var g = new TestGame(input: script);
@@ -15,13 +16,30 @@ public sealed class Level03Tests
         var player = Entity.FindWithTag("Player")!;
         var motor = player.GetComponent<CharacterMotor>()!;
         var win = g.Runtime.Roots.Single(r => r.Name == "Level UI").Transform.Find("Win")!.Entity;
-        g.Frame(340);
-        Assert.Equal(3.5f, player.Transform.Position.Y, 1); // on the ledge
-        g.Frame(300);
-        Assert.Equal(180f, motor.Angle);                    // round the corner
-        g.Frame(600);
+        var hint = g.Runtime.Roots.Single(r => r.Name == "Hints").Transform.GetChild(0).Entity.GetComponent<Engine.UI.Text>()!;
+        var ledges = g.Runtime.Roots.Single(r => r.Name == "Course").Transform;
+        var hangs = 0;
+        var wasHanging = false;
+        var turned = false;
+        var shown = "";
+        var coins = global::Game.Game.GlobalValues.Coins;
+        for (var frame = 0; frame < Walkthroughs.LastFrame("Level03") + 150; frame++)
+        {
+            g.Frame();
+            var hanging = motor.IsHangingOnEdge;
+            if (hanging && !wasHanging) hangs++;
+            wasHanging = hanging;
+            turned |= MathF.Abs(motor.Angle - 180f) < 1f;
+            if (frame == 120) shown = hint.Value;
+        }
+
+        var edges = 0;
+        for (var i = 0; i < ledges.ChildCount; i++) edges += ledges.GetChild(i).Entity.GetComponent<Edge>() is null ? 0 : 1;
+        Assert.Equal(edges, hangs);
+        Assert.True(turned, "round the corner");
+        Assert.StartsWith("Too high?", shown);
         Assert.True(motor.IsAlive, "no stone was missed");
-        Assert.True(player.Transform.Position.Z < -42.5f, $"at the flag (z = {player.Transform.Position.Z})");
         Assert.True(win.ActiveSelf);
+        Assert.Equal(coins + 200 + 50, global::Game.Game.GlobalValues.Coins); // both coin boxes and the flag
     }
 }

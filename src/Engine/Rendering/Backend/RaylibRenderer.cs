@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
         _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
         _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim,
-        _locGradeLift, _locGradeGain, _locGradeInvGamma, _locGradeOn;
+        _locGradeLift, _locGradeGain, _locGradeInvGamma, _locGradeOn, _locFogGraded;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
@@ -81,7 +81,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _quality = quality;
         _static = new StaticBatches { Coarse = _quality.CoarseShapes };
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
+        _lit = _quality.FastLighting
+            ? LoadShaderFromMemory(Shaders.FastVertex, Shaders.FastFragmentFor(_quality.Shadows ? _quality.ShadowTaps : 0))
+            : LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
         _locViewPos = Loc("viewPos");
         _locLightDir = Loc("lightDir");
@@ -118,6 +120,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locGradeGain = Loc("gradeGain");
         _locGradeInvGamma = Loc("gradeInvGamma");
         _locGradeOn = Loc("gradeOn");
+        _locFogGraded = Loc("fogGraded");
         _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         _warn = warn;
@@ -337,12 +340,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         _transparent.Clear();
+        if (_transparent.Capacity < rs.Renderers.Count) _transparent.Capacity = rs.Renderers.Count * 2;
         var camPos = cam.Transform.Position;
-        var renderers = rs.Renderers;
+        var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r)) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius)) continue;
             if (!Visible(centre, radius))
             {
@@ -571,7 +574,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return;
         if (_shadow is null)
         {
-            _shadow = new ShadowMap(_quality.ShadowMapSize);
+            _shadow = new ShadowMap(_quality.ShadowMapSize, _quality.KeepStaticShadows);
             if (!_shadow.Valid)
             {
                 _shadowFailed = true;
@@ -594,26 +597,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _shadowDrawn = true;
         _shadowFrame = _frame;
         _shadowEye = eye;
-        _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea));
+        var drawStatic = _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea), _static.Rebuilds);
         ExtractPlanes(_shadow.ViewProjection);
-        _shadow.Begin();
         var depth = _shadow.Material;
-        foreach (var g in _static.Groups)
+        if (drawStatic)
         {
-            foreach (var chunk in g.Chunks)
+            _shadow.BeginStatic();
+            foreach (var g in _static.Groups)
             {
-                if (!Visible(chunk.Centre, chunk.Radius)) continue;
-                DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
-                _stats.ShadowDraws++;
-                _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
+                foreach (var chunk in g.Chunks)
+                {
+                    if (!Visible(chunk.Centre, chunk.Radius)) continue;
+                    DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
+                    _stats.ShadowDraws++;
+                    _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
+                }
             }
+
+            if (_shadow.KeepsStatic) ShadowMap.End();
         }
 
-        var renderers = rs.Renderers;
+        _shadow.BeginMoving();
+        var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || StaticBatches.IsBatched(r) || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
+            if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
             if (!_cache.TryGetMesh(StaticBatches.MeshOf(r, _quality.CoarseShapes)!, out var gpu)) continue;
             DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
@@ -666,6 +675,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetVec3(_locAmbientSky, Rgb(env.AmbientSky));
         SetVec3(_locAmbientGround, Rgb(env.AmbientGround));
         SetVec3(_locFogColor, Rgb(env.FogColor));
+        SetVec3(_locFogGraded, Rgb(env.Grade(env.FogColor)));
         SetFloat(_locFogStart, env.FogStart);
         SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
         SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);

@@ -181,6 +181,160 @@ internal static class Shaders
     public static string LitFragmentFor(int shadowTaps) =>
         shadowTaps > 4 ? LitFragment : LitFragment.Insert(LitFragment.IndexOf('\n', StringComparison.Ordinal) + 1, "#define FOUR_TAPS\n");
 
+    /// <summary>
+    /// The cheaper lighting for medium and low, where a CPU may be shading every pixel: ambient,
+    /// sun, highlight, rim, distance fog and the grade are worked out at the vertices (exact for
+    /// ambient and sun on flat faces), twice, in sunlight and in shadow, and the pixel only mixes
+    /// the two by its shadow lookup. The point looked up in the shadow map is found per vertex too:
+    /// the light's projection is orthographic, so it interpolates exactly. Normal maps are left
+    /// out; height fog and the see-through dither stay per pixel.
+    /// </summary>
+    public const string FastVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform float fogOn;
+        uniform float unlit;
+        uniform float shininess;
+        uniform float doubleSided;
+        uniform float rimStrength;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform vec3 gradeLift;
+        uniform vec3 gradeGain;
+        uniform vec3 gradeInvGamma;
+        uniform float gradeOn;
+        out vec2 fragTexCoord;
+        out vec3 fragPosition;
+        out vec3 fragShadow;
+        out vec4 fragLit;
+        out vec3 fragDark;
+
+        vec3 graded(vec3 c)
+        {
+            vec3 g = pow(max(gradeGain * (c + gradeLift * (1.0 - c)), 0.0), gradeInvGamma);
+            return mix(c, g, gradeOn);
+        }
+
+        void main()
+        {
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - p);
+            // A double-sided surface is lit on the side the camera sees.
+            if (doubleSided > 0.5 && dot(n, v) < 0.0) n = -n;
+            vec3 l = -normalize(lightDir);
+            vec4 albedo = colDiffuse * vertexColor;
+            float nl = max(dot(n, l), 0.0);
+            float highlight = 0.0;
+            if (shininess > 0.0) highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * shininess * step(0.0, dot(n, l));
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            vec3 base = albedo.rgb * ambient + ambientSky * (facing * facing * facing * 0.12);
+            if (rimStrength > 0.0) base += mix(ambientSky, lightColor, 0.5) * (facing * facing) * rimStrength;
+            vec3 sun = albedo.rgb * lightColor * nl + lightColor * highlight;
+            float f = fogOn * smoothstep(fogStart, fogEnd, length(viewPos - p));
+            vec3 lit = mix(base + sun, fogColor, f);
+            vec3 dark = mix(base + sun * (1.0 - shadowStrength), fogColor, f);
+            if (unlit > 0.5) { lit = albedo.rgb; dark = albedo.rgb; }
+            fragLit = vec4(graded(lit), albedo.a);
+            fragDark = graded(dark);
+            vec4 ls = lightVP * vec4(p + n * (0.05 + 0.08 * (1.0 - nl)), 1.0);
+            fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
+            fragPosition = p;
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FastFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragPosition;
+        in vec3 fragShadow;
+        in vec4 fragLit;
+        in vec3 fragDark;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform float flash;
+        uniform float unlit;
+        uniform float shadowTexel;
+        uniform float shadowOn;
+        uniform float seeOn;
+        uniform vec3 seeFrom;
+        uniform vec3 seeTo;
+        uniform float seeRadius;
+        uniform float seeEnd;
+        uniform float heightFogOn;
+        uniform float heightFogTop;
+        uniform float heightFogBottom;
+        uniform vec3 fogGraded;
+        out vec4 finalColor;
+
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+
+        bool seeThrough()
+        {
+            if (seeOn < 0.5) return false;
+            vec3 ab = seeTo - seeFrom;
+            float t = clamp(dot(fragPosition - seeFrom, ab) / dot(ab, ab), 0.0, 1.0);
+            if (t >= seeEnd) return false;
+            float k = 1.0 - smoothstep(seeRadius * 0.5, seeRadius, length(fragPosition - (seeFrom + ab * t)));
+            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+            return k * 0.8 > (bayer[q.y * 4 + q.x] + 0.5) / 16.0;
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            float alpha = tex.a * fragLit.a;
+            if (alpha < 0.01 || seeThrough()) discard;
+            float q = 1.0;
+        #ifdef SHADOWS
+            // 1 in sunlight, 0 in shadow, fading to sunlight at the map's edges and beyond its far end.
+            vec3 s = fragShadow;
+            vec2 edge = min(s.xy, 1.0 - s.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0) * step(s.z, 1.0) * shadowOn;
+        #ifdef ONE_TAP
+            float sun = step(s.z, texture(shadowMap, s.xy).r);
+        #else
+            float sun = step(s.z, texture(shadowMap, s.xy + vec2(-0.7, -0.7) * shadowTexel).r);
+            sun += step(s.z, texture(shadowMap, s.xy + vec2(0.7, -0.7) * shadowTexel).r);
+            sun += step(s.z, texture(shadowMap, s.xy + vec2(-0.7, 0.7) * shadowTexel).r);
+            sun += step(s.z, texture(shadowMap, s.xy + vec2(0.7, 0.7) * shadowTexel).r);
+            sun *= 0.25;
+        #endif
+            q = 1.0 - fade * (1.0 - sun);
+        #endif
+            vec3 c = mix(fragDark, fragLit.rgb, q) * tex.rgb;
+            float h = heightFogOn * (1.0 - unlit) * (1.0 - smoothstep(heightFogBottom, heightFogTop, fragPosition.y));
+            finalColor = vec4(mix(mix(c, fogGraded, h), vec3(1.0), flash), alpha);
+        }
+        """;
+
+    /// <summary>The cheaper fragment shader with `shadowTaps` taps (none: no shadow lookup at all).</summary>
+    public static string FastFragmentFor(int shadowTaps)
+    {
+        var defines = shadowTaps <= 0 ? "" : shadowTaps == 1 ? "#define SHADOWS\n#define ONE_TAP\n" : "#define SHADOWS\n";
+        return FastFragment.Insert(FastFragment.IndexOf('\n', StringComparison.Ordinal) + 1, defines);
+    }
+
     /// <summary>The shadow pass writes depth only.</summary>
     public const string DepthVertex = """
         #version 330

@@ -29,7 +29,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>The side of a region's cube, in world units.</summary>
-    public const float RegionSize = 24f;
+    public const float RegionSize = 12f;
 
     private readonly List<Entry> _entries = [];
     private readonly List<Group> _groups = [];
@@ -49,22 +49,55 @@ internal sealed unsafe class StaticBatches : IDisposable
     public static bool IsBatched(MeshRenderer r) =>
         r.Static && r.IsActiveAndEnabled && r.DrawnMesh is { VertexCount: > 0 } && (r.Material?.Blend ?? BlendMode.Opaque) == BlendMode.Opaque;
 
+    /// <summary>
+    /// The enabled renderers left out of the batches (moving, transparent or without a mesh), in
+    /// the render system's order, as of the last <see cref="Refresh"/>: the passes walk these
+    /// instead of every renderer, so a level's static scenery costs nothing per renderer per pass.
+    /// </summary>
+    public List<MeshRenderer> Loose => _loose;
+
+    private readonly List<MeshRenderer> _loose = [];
+
     public void Refresh(List<MeshRenderer> renderers)
     {
+        // Room for twice the renderers there are, enabled or not, made when a level loads: effects
+        // turning on or being added mid-level do not grow it.
+        _loose.Clear();
+        if (_loose.Capacity < renderers.Count) _loose.Capacity = renderers.Count * 2;
         var k = 0;
         var dirty = false;
-        foreach (var r in renderers)
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (!IsBatched(r)) continue;
-            var m = MeshOf(r, Coarse)!;
-            var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
-            if (k >= _entries.Count || _entries[k] != e) dirty = true;
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            if (!r.Static || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque || r.DrawnMesh is not { VertexCount: > 0 })
+            {
+                _loose.Add(r);
+                continue;
+            }
+
+            if (dirty) continue;
+            if (k >= _entries.Count || !Matches(_entries[k], r)) dirty = true;
             k++;
-            if (dirty) break;
         }
 
         if (!dirty && k == _entries.Count) return;
         Rebuild(renderers);
+    }
+
+    // Field by field, references by identity: cheaper than building an entry and comparing records.
+    // The pose is compared only when the transform says it moved since the last look (this clears
+    // the flag), so an unmoved renderer costs a few field reads.
+    private bool Matches(in Entry e, MeshRenderer r)
+    {
+        if (!ReferenceEquals(e.Renderer, r) || !ReferenceEquals(e.Material, r.Material) || e.Color != r.Color) return false;
+        var m = MeshOf(r, Coarse)!;
+        if (!ReferenceEquals(e.Mesh, m) || e.MeshVersion != m.Version) return false;
+        var t = r.Transform;
+        if (!t.HasChanged) return true;
+        if (t.LocalToWorldMatrix != e.World) return false;
+        t.HasChanged = false;
+        return true;
     }
 
     private void Rebuild(List<MeshRenderer> renderers)

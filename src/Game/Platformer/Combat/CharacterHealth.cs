@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Physics;
+using Game.Platformer.Motor;
 
 namespace Game.Platformer.Combat;
 
@@ -40,7 +41,17 @@ public sealed class CharacterHealth : Component
     }
 
     /// <summary>Receiver of "OnHit".</summary>
-    public void OnHit(Hit hit) => Deal(hit.Damage);
+    public void OnHit(Hit hit)
+    {
+        // A blow that ends the player names who (or what) dealt it.
+        if (Health > 0f && Health - hit.Damage <= MathUtil.Epsilon)
+        {
+            var byCharacter = hit.Attacker.IsAlive() && hit.Attacker!.GetComponent<CharacterMotor>() is not null;
+            GetComponent<ResetOnDeath>()?.NoteCause(byCharacter ? DeathCause.Beaten : DeathCause.Hurt);
+        }
+
+        Deal(hit.Damage);
+    }
 
     /// <summary>Subtracts the damage (a negative one heals, up to <see cref="MaxHealth"/>); a character at 0 is left alone.</summary>
     public void Deal(float damage)

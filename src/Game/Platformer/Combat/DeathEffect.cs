@@ -19,6 +19,9 @@ public sealed class DeathEffect : Component
 
     private bool _shown;
 
+    // A spare of each character's own, made with the level rather than on the first death.
+    protected override void Start() => EffectPool.Prewarm(Template, 1);
+
     public void Die()
     {
         if (_shown) return;

@@ -3,8 +3,15 @@ using Engine.Physics;
 
 namespace Game.Platformer.Combat;
 
-/// <summary>A volume that kills whatever enters it.</summary>
+/// <summary>A volume that kills whatever enters it; the player's death is put down to its <see cref="Cause"/>.</summary>
 public sealed class DeathTrigger : Component
 {
-    protected override void OnTriggerEnter(Collider other) => other.Entity.SendMessage("Die");
+    /// <summary>A pit's volume is a fall; water's is <see cref="DeathCause.Drowned"/>.</summary>
+    public DeathCause Cause = DeathCause.Fell;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        other.Entity.GetComponent<ResetOnDeath>()?.NoteCause(Cause);
+        other.Entity.SendMessage("Die");
+    }
 }

@@ -7,7 +7,10 @@ namespace Game.Platformer.Combat;
 /// <summary>
 /// Keeps a health bar over every character whose middle is on screen and in sight, except the
 /// player's. Bars are cloned from <see cref="HealthPrototype"/> under this entity (put it on a
-/// canvas) when a character comes into sight, and destroyed when it leaves it.
+/// canvas) when a character comes into sight, and destroyed when it leaves it. Sightings take bars
+/// made ahead at start (<see cref="SparesPerCharacter"/> for each character then present: its first
+/// sighting and a coming back into view; switched off and outside the canvas), so a guard walking
+/// into view costs no clone.
 /// </summary>
 public sealed class EnemyDisplayManager : Component
 {
@@ -29,12 +32,35 @@ public sealed class EnemyDisplayManager : Component
     /// <summary>From the head, in units of the screen height; positive y is up.</summary>
     public Vector2 Offset;
 
+    /// <summary>Bars made at start for each character present then.</summary>
+    public const int SparesPerCharacter = 2;
+
     private readonly Dictionary<Entity, Entity> _bars = [];
 
     private readonly List<Entity> _keep = [];
 
+    private readonly Stack<Entity> _spares = new();
+    private Entity? _sparesOf;
+
     /// <summary>The bars placed now, by character.</summary>
     public IReadOnlyDictionary<Entity, Entity> Bars => _bars;
+
+    protected override void Start()
+    {
+        if (!HealthPrototype.IsAlive()) return;
+        var player = Player.IsAlive() ? Player : Characters.MainPlayer.Object;
+        _sparesOf = HealthPrototype;
+        foreach (var c in Characters.All)
+        {
+            if (!c.Object.IsAlive() || ReferenceEquals(c.Object, player)) continue;
+            for (var i = 0; i < SparesPerCharacter; i++)
+            {
+                var spare = Entity.InstantiateInactive(HealthPrototype);
+                spare.Transform.SetParent(null);
+                _spares.Push(spare);
+            }
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -46,7 +72,9 @@ public sealed class EnemyDisplayManager : Component
     protected override void OnDestroy()
     {
         foreach (var bar in _bars.Values) Entity.Destroy(bar);
+        foreach (var spare in _spares) Entity.Destroy(spare);
         _bars.Clear();
+        _spares.Clear();
         _keep.Clear();
     }
 
@@ -90,12 +118,27 @@ public sealed class EnemyDisplayManager : Component
         if (_bars.TryGetValue(character, out var bar) && bar.IsAlive()) return bar;
 
         // A bar destroyed by someone else is replaced rather than left as a dead entry.
-        bar = Entity.Instantiate(HealthPrototype!, Transform);
+        bar = TakeSpare() ?? Entity.Instantiate(HealthPrototype!, Transform);
         bar.Name = HealthPrototype!.Name;
         var health = bar.GetComponent<HealthBar>() ?? bar.GetComponentInChildren<HealthBar>();
         if (health is not null) health.Target = character;
         _bars[character] = bar;
         return bar;
+    }
+
+    /// <summary>A bar made ahead from the current prototype, moved under this entity (still switched off), or none.</summary>
+    private Entity? TakeSpare()
+    {
+        if (!ReferenceEquals(_sparesOf, HealthPrototype)) return null;
+        while (_spares.Count > 0)
+        {
+            var spare = _spares.Pop();
+            if (!spare.IsAlive()) continue;
+            spare.Transform.SetParent(Transform, worldPositionStays: false);
+            return spare;
+        }
+
+        return null;
     }
 
     private void RemoveStale()

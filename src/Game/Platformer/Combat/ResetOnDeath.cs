@@ -14,6 +14,16 @@ public sealed class ResetOnDeath : Component
     public float Delay = 10f;
 
     private bool _resetting;
+    private DeathCause? _cause;
+
+    /// <summary>What the death was put down to (a fall when nothing said otherwise); the lose panel reads it.</summary>
+    public DeathCause Cause => _cause ?? DeathCause.Fell;
+
+    /// <summary>Told by what is about to kill the player; the first cause of a death stands.</summary>
+    public void NoteCause(DeathCause cause)
+    {
+        if (!_resetting && _cause is null) _cause = cause;
+    }
 
     /// <summary>
     /// Receiver of "Die". A repeated death neither restarts nor doubles the countdown, and a death

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Game.Platformer.Motor;
 
 namespace Game.Platformer.Combat;
 
@@ -9,8 +10,11 @@ namespace Game.Platformer.Combat;
 /// are kept for <see cref="MaxTime"/> real seconds and drawn as a smoothed strip that fades out
 /// toward its old end. <see cref="Show"/> and <see cref="Hide"/> fade the whole trail in and out.
 /// </summary>
-public sealed class Trail : Component
+public sealed class Trail : Component, IPreparedEffect
 {
+    /// <summary>The frame rate the storage is sized for at start: a trail grows only when frames come faster.</summary>
+    public const float ReservedFrameRate = 120f;
+
     /// <summary>Width of the ribbon along the entity's up direction.</summary>
     public float Height = 1f;
 
@@ -45,6 +49,29 @@ public sealed class Trail : Component
     }
 
     public void Show() => _fadeTarget = 1f;
+
+    /// <summary>
+    /// Sizes the ribbon's mesh and scratch geometry for the samples <see cref="MaxTime"/> keeps at
+    /// <see cref="ReservedFrameRate"/>, so the first swing or slide does not grow them frame by frame.
+    /// Runs at start, or earlier for a pooled effect made ahead.
+    /// </summary>
+    public void Prepare()
+    {
+        _renderer ??= Entity.GetComponent<MeshRenderer>();
+        if (_renderer is null) return;
+        _mesh ??= _renderer.GetOrCreateMesh();
+        var n = Math.Max(3, (int)MathF.Ceiling(MaxTime * ReservedFrameRate) + 2);
+        var vertexCount = (6 * n) - 6;
+        var indexCount = (18 * n) - 24;
+        _mesh.Reserve(vertexCount, indexCount);
+        Grow(ref _vertices, vertexCount);
+        Grow(ref _colors, vertexCount);
+        Grow(ref _uvs, vertexCount);
+        Grow(ref _triangles, indexCount);
+        if (_points.Capacity < n) _points.Capacity = n;
+    }
+
+    protected override void Start() => Prepare();
 
     public void Hide() => _fadeTarget = 0f;
 

@@ -11,8 +11,8 @@ namespace Game.Platformer.Input;
 
 /// <summary>
 /// Turns the keyboard and the on-screen stick into the player motor's intents, every frame.
-/// A gamepad drives the same intents through <see cref="GamepadIntents"/>, beside the keys, and
-/// E (or the pad's north button) runs the action the on-screen action button would.
+/// The keys and pad buttons of each intent are the player's bindings (<see cref="InputBindings"/>);
+/// the pad's left stick moves too, and the action key runs the action the on-screen button would.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -45,55 +45,46 @@ public sealed class PlayerController : Component
         }
 
         var input = Runtime.Input;
-        var pad = GamepadIntents.Read(input);
+        var bindings = InputBindings.Of(Runtime);
+        var stick = GamepadStick.Read(input);
 
-        if ((input.GetKeyDown(Key.Digit1) || pad.Attack) && !motor.IsHangingOnEdge) motor.InputAttack();
+        if (bindings.Pressed(input, PlayerAction.Attack) && !motor.IsHangingOnEdge) motor.InputAttack();
 
-        if (input.GetKey(Key.Up) || (HasMovement && Movement.Y > 0.05f) || pad.Y > 0.5f) motor.InputClimb(1);
-        if (input.GetKey(Key.Down) || (HasMovement && Movement.Y < -0.05f) || pad.Y < -0.5f) motor.InputClimb(-1);
+        if (bindings.Held(input, PlayerAction.Up) || (HasMovement && Movement.Y > 0.05f) || stick.Y > 0.5f) motor.InputClimb(1);
+        if (bindings.Held(input, PlayerAction.Down) || (HasMovement && Movement.Y < -0.05f) || stick.Y < -0.5f) motor.InputClimb(-1);
 
         var mayTurn = !motor.IsHangingOnRope && (motor.IsOnWalkableSurface || !motor.IsGrounded);
-        if (input.GetKey(Key.Left) || (HasMovement && Movement.X < -0.05f) || pad.X < -0.5f)
+        if (bindings.Held(input, PlayerAction.Left) || (HasMovement && Movement.X < -0.05f) || stick.X < -0.5f)
         {
             motor.InputMovement(-1);
             if (mayTurn) motor.Direction = CharacterDirection.Left;
         }
 
-        if (input.GetKey(Key.Right) || (HasMovement && Movement.X > 0.05f) || pad.X > 0.5f)
+        if (bindings.Held(input, PlayerAction.Right) || (HasMovement && Movement.X > 0.05f) || stick.X > 0.5f)
         {
             motor.InputMovement(1);
             if (mayTurn) motor.Direction = CharacterDirection.Right;
         }
 
-        if (input.GetKeyDown(Key.Space) || pad.Jump) motor.InputJump();
+        if (bindings.Pressed(input, PlayerAction.Jump)) motor.InputJump();
 
-        // Our addition beside the on-screen button: the action from the keyboard (E) or a pad.
-        if ((pad.Action || input.GetKeyDown(Key.E)) && motor.Action is { } action) action.Execute(Entity);
+        // Our addition beside the on-screen button: the action from its key or pad button.
+        if (bindings.Pressed(input, PlayerAction.Action) && motor.Action is { } action) action.Execute(Entity);
     }
 }
 
-/// <summary>
-/// What a gamepad asks for this frame: the left stick or the d-pad as a digital direction, the
-/// south button to jump, west to attack, north for the action.
-/// </summary>
-public readonly record struct GamepadIntents(float X, float Y, bool Jump, bool Attack, bool Action)
+/// <summary>The pad's left stick as a digital direction (the d-pad and the buttons go through <see cref="InputBindings"/>).</summary>
+public readonly record struct GamepadStick(float X, float Y)
 {
-    private const float StickDeadZone = 0.35f;
+    private const float DeadZone = 0.35f;
 
-    public static GamepadIntents Read(InputState input)
+    public static GamepadStick Read(InputState input)
     {
         if (!input.GamepadConnected) return default;
         var x = input.GetGamepadAxis(GamepadAxis.LeftX);
         var y = -input.GetGamepadAxis(GamepadAxis.LeftY); // pads report up as negative
-        var dx = (input.GetGamepadButton(GamepadButton.DpadRight) ? 1 : 0) - (input.GetGamepadButton(GamepadButton.DpadLeft) ? 1 : 0);
-        var dy = (input.GetGamepadButton(GamepadButton.DpadUp) ? 1 : 0) - (input.GetGamepadButton(GamepadButton.DpadDown) ? 1 : 0);
-        return new GamepadIntents(
-            dx != 0 ? dx : Digital(x),
-            dy != 0 ? dy : Digital(y),
-            input.GetGamepadButtonDown(GamepadButton.South),
-            input.GetGamepadButtonDown(GamepadButton.West),
-            input.GetGamepadButtonDown(GamepadButton.North));
+        return new GamepadStick(Digital(x), Digital(y));
     }
 
-    private static float Digital(float v) => v > StickDeadZone ? 1 : v < -StickDeadZone ? -1 : 0;
+    private static float Digital(float v) => v > DeadZone ? 1 : v < -DeadZone ? -1 : 0;
 }

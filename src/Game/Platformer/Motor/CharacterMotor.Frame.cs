@@ -140,6 +140,9 @@ public sealed partial class CharacterMotor
         if (_footDelay >= 0f) _footDelay -= dt;
         if (_landDelay >= 0f) _landDelay -= dt;
 
+        // The player's jump assists, when switched on.
+        updateAssistTimers(dt);
+
         // 34. Intents last one frame; the attack request waits for the attack logic.
         _jumpInput = false;
         _movementInput = 0f;

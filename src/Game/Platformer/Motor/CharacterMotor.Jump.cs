@@ -16,10 +16,15 @@ public sealed partial class CharacterMotor
         var v = _body.Velocity;
         if (_isGrounded || v.Y < 0f) _isEdgeJumping = false;
 
-        // A request that cannot be carried out now is dropped, not kept for the landing.
-        if (!_wantsToJump || _isFalling) return;
-        if (!(_isGrounded || _canDoSecondJump || IsHangingOnEdge || IsHangingOnRope || IsOnWall)) return;
-        if (_jumpTimer > 0f) return;
+        // A request that cannot be carried out now is dropped, not kept for the landing (unless
+        // the jump buffer keeps it). In the coyote time the ground still counts.
+        var grounded = _isGrounded || isInCoyoteTime();
+        if (!(_wantsToJump || isBufferedJumpDue()) || _isFalling) return;
+        if (!(grounded || _canDoSecondJump || IsHangingOnEdge || IsHangingOnRope || IsOnWall) || _jumpTimer > 0f)
+        {
+            bufferJump();
+            return;
+        }
 
         _isDashing = false;
         _postDashGravityTimer = 0f;
@@ -27,7 +32,7 @@ public sealed partial class CharacterMotor
 
         _jumpTimer = JumpCooldown;
 
-        var next = new Vector3(v.X, _isGrounded ? Air.GroundJumpStrength : Air.AirJumpStrength, v.Z);
+        var next = new Vector3(v.X, grounded ? Air.GroundJumpStrength : Air.AirJumpStrength, v.Z);
         if (IsOnWall)
         {
             _wallJumpTimer = Wall.JumpTime;
@@ -46,7 +51,7 @@ public sealed partial class CharacterMotor
         {
             next += jumpOffRope();
         }
-        else if (!_isGrounded && _canDoSecondJump)
+        else if (!grounded && _canDoSecondJump)
         {
             _secondJumpTimer = SecondJumpTime;
             _canDoSecondJump = false;
@@ -57,5 +62,7 @@ public sealed partial class CharacterMotor
         if (_edge is not null) Release(_edge);
         _wantsToJump = false;
         _isJumping = true;
+        _coyoteTimer = 0f;
+        _jumpBufferTimer = 0f;
     }
 }

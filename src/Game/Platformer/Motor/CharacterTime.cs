@@ -46,7 +46,7 @@ public sealed class CharacterTime : Component
         var scale = Time.TimeScale;
         if (scale < 1f)
         {
-            _dt = (now - last) * (1f - scale);
+            _dt = (now - last) * (1f - scale) * Time.GameSpeed;
             _motor?.PerformPixedUpdate(_dt);
             _animator?.Update(_dt);
 

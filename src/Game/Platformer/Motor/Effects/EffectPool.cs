@@ -4,6 +4,16 @@ using Engine.Core;
 namespace Game.Platformer.Motor;
 
 /// <summary>
+/// A part of an effect that makes what it needs (copies, buffers) on first use unless asked
+/// before: the pool asks every spare it makes ahead, so the first showing allocates nothing.
+/// Preparing must leave the effect exactly as its first use would have.
+/// </summary>
+public interface IPreparedEffect
+{
+    void Prepare();
+}
+
+/// <summary>
 /// One-shot effects (dust on steps and landings, hit sparks) are clones of a template shown for a
 /// fixed time. Instead of destroying a clone when its time is up, the pool hides it and shows it
 /// again for the next spawn of the same template, so a running character costs no allocation.
@@ -18,6 +28,11 @@ public sealed class EffectPool : RuntimeSystem
     // Spares made ahead (never shown yet): the first showing wakes one exactly as a fresh copy wakes.
     private readonly HashSet<Entity> _spares = new(ReferenceEqualityComparer.Instance);
 
+    private readonly List<IPreparedEffect> _preparing = [];
+
+    // Templates shown at least once this scene.
+    private readonly HashSet<Entity> _shown = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Shows a clone of <paramref name="template"/> at <paramref name="position"/> for <paramref name="lifetime"/> scaled seconds.</summary>
     public static Entity? Spawn(Entity? template, Vector3 position, float lifetime)
     {
@@ -28,24 +43,34 @@ public sealed class EffectPool : RuntimeSystem
     }
 
     /// <summary>
-    /// Makes <paramref name="count"/> switched-off clones of a template not cloned yet, so that a
-    /// fight or a run does not grow the pool (a clone costs an allocation) while it plays. Spares
-    /// lie under every clone put away later, so they are taken only when a fresh copy would be.
+    /// Makes <paramref name="count"/> more switched-off clones of a template not shown yet, so that
+    /// a fight or a run does not grow the pool (a clone costs an allocation) while it plays: each
+    /// owner asks for its own share as it starts (every guard for the dust of its own steps). Spares
+    /// lie under every clone put away later, so they are taken only when a fresh copy would be; once
+    /// a template has been shown, its pool keeps what it has.
     /// </summary>
     public static void Prewarm(Entity? template, int count)
     {
         if (template is null || count <= 0) return;
         var runtime = Runtime.Current;
         var pool = runtime.GetSystem<EffectPool>() ?? runtime.AddSystem(new EffectPool());
-        if (pool.Knows(template)) return;
-        var stack = pool._free[template] = new Stack<Entity>(count);
+        if (pool._shown.Contains(template)) return;
+        if (!pool._free.TryGetValue(template, out var stack)) pool._free[template] = stack = new Stack<Entity>(count);
         for (var i = 0; i < count; i++)
         {
             var clone = Entity.InstantiateInactive(template);
             clone.Transform.SetParent(null);
+            pool.Prepare(clone);
             pool._spares.Add(clone);
             stack.Push(clone);
         }
+    }
+
+    private void Prepare(Entity clone)
+    {
+        clone.GetComponentsInChildren(_preparing, includeInactive: true);
+        foreach (var part in _preparing) part.Prepare();
+        _preparing.Clear();
     }
 
     /// <summary>Shows a clone that stays until <see cref="Release"/> (a slide effect that follows its character).</summary>
@@ -73,18 +98,6 @@ public sealed class EffectPool : RuntimeSystem
         pool._live.Add((clone, template, pool.Runtime.Clock.TimeAsDouble + delay));
     }
 
-    /// <summary>Whether a clone of the template has been made already (shown, held or put away).</summary>
-    private bool Knows(Entity template)
-    {
-        if (_free.ContainsKey(template) || _held.ContainsValue(template)) return true;
-        foreach (var (_, t, _) in _live)
-        {
-            if (ReferenceEquals(t, template)) return true;
-        }
-
-        return false;
-    }
-
     private Entity Show(Entity template, Vector3 position, float lifetime)
     {
         var clone = Take(template, position);
@@ -94,6 +107,7 @@ public sealed class EffectPool : RuntimeSystem
 
     private Entity Take(Entity template, Vector3 position)
     {
+        _shown.Add(template);
         Entity? clone = null;
         if (_free.TryGetValue(template, out var stack))
         {
@@ -147,5 +161,6 @@ public sealed class EffectPool : RuntimeSystem
         _free.Clear();
         _held.Clear();
         _spares.Clear();
+        _shown.Clear();
     }
 }

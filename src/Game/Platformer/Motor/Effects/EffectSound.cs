@@ -21,6 +21,7 @@ public enum EffectSoundKind
     Win = 11,
     Lose = 12,
     Splash = 13,
+    Thunder = 14,
 }
 
 /// <summary>

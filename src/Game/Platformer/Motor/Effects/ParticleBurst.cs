@@ -8,10 +8,11 @@ namespace Game.Platformer.Motor;
 /// A burst of small particles (sparks, dust, confetti) that fly out from the entity each time it
 /// is shown, slow down, fall, shrink and fade over <see cref="Lifetime"/>. The entity's first
 /// child is the particle: it is copied up to <see cref="Count"/> once, when the burst is first
-/// shown, and the copies are reused on every later showing, so a pooled burst allocates nothing.
+/// shown (or before, when a pool prepares it), and the copies are reused on every later showing,
+/// so a pooled burst allocates nothing.
 /// Directions and speeds come from a fixed-seed sequence: the same run shows the same bursts.
 /// </summary>
-public sealed class ParticleBurst : Component
+public sealed class ParticleBurst : Component, IPreparedEffect
 {
     public int Count = 8;
 
@@ -66,9 +67,15 @@ public sealed class ParticleBurst : Component
     private uint _shown;
     private bool _done;
 
-    protected override void OnEnable()
+    /// <summary>Makes the particle copies now rather than on the first showing.</summary>
+    public void Prepare()
     {
         if (_parts.Length == 0) Build();
+    }
+
+    protected override void OnEnable()
+    {
+        Prepare();
         var rng = new Rng(0x9E3779B9u ^ (_shown++ * 0x85EBCA6Bu) ^ (uint)Count);
         var forward = MathUtil.Normalized(Direction);
         if (forward == Vector3.Zero) forward = Vector3.UnitY;

@@ -1,0 +1,53 @@
+#!/usr/bin/env python3
+"""Writes content/scenes/Level09.json: a hazy noon in the guards' country: guards who fight in
+pairs, ropes over spike pits, blades and the way up the walls.
+
+Kept out of the build; run `python3 content/scenes/source/level09.py` (`--out DIR`: another content
+folder; `--plan`: plan the walkthrough too). The path runs along +x.
+"""
+import sys
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).parent))
+import kit  # noqa: E402
+import trail  # noqa: E402
+
+
+def make():
+    t = trail.Trail(99)
+    t.run(14, "Start")
+    t.guard()
+    t.run(6)
+    # The first rope over a shallow pit of spikes, then the first pair.
+    t.ropes(7.0)
+    t.run(6)
+    t.pair()
+    t.checkpoint()
+    t.high(3.0)
+    t.pit(3.0)
+    t.run(5)
+    t.ropes(7.5)
+    t.run(5)
+    t.blades(13, [6.5], speed=1.6)
+    t.run(5)
+    t.wall()
+    t.run(4)
+    t.pair()
+    t.checkpoint()
+    t.ferry(10, travel=2.0, pause=1.0)
+    t.run(5)
+    t.step(2.0)
+    t.pit(3.0)
+    t.run(6)
+    t.ropes(7.5)
+    t.run(4)
+    t.coin_box(2)
+    t.run(5)
+    t.pair(hits=18)
+    flag = t.finish()
+    kit.write("scenes/Level09.json", trail.build(t, kit.LOOKS["haze"]))
+    return t.plan, flag
+
+
+if __name__ == "__main__":
+    trail.main("Level09", make)

@@ -1,0 +1,410 @@
+"""A course builder and walkthrough planner for the levels laid along +x (Level07 to Level10).
+
+A `Trail` lays ground and pieces one after another from x = -8, carrying the floor height along, and
+records for each piece what a player does there (a `plan`). `plan_walk` turns the plan into a
+walkthrough script by running the headless Release game (`dotnet build -c Release src/Desktop`) and
+reading its trace: each move is timed from where the player is, or from where a moving thing is
+(a platform at the end of its run, a blade at the top of its swing). The level scripts call `main`.
+"""
+import json
+import math
+import os
+import random
+import subprocess
+import sys
+import tempfile
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).parent))
+import kit  # noqa: E402
+import planner  # noqa: E402
+import rope  # noqa: E402
+
+ROOT = planner.ROOT
+RUN = 5.0 / 60.0  # metres per frame at a full run
+
+
+class Trail:
+    def __init__(self, seed):
+        kit.rng = random.Random(seed)
+        self.x, self.y = -8.0, 0.0
+        self.c, self.guards, self.plan = [], [], []
+        self.roots = []  # entities that stand at the scene's root (ropes name their links from it)
+        self.checkpoints = 0
+        self.n = 0
+
+    def tag(self, kind):
+        self.n += 1
+        return f"{kind} {self.n}"
+
+    # --- ground and the pieces of the first levels ---------------------------------------------
+    def run(self, length, name=None):
+        self.c += kit.ground(name or self.tag("Run"), self.x, self.x + length, top=self.y)
+        self.x += length
+
+    def checkpoint(self, length=8.0):
+        """Level ground with a checkpoint in its middle; guards met so far stay beaten after a death."""
+        x0 = self.x
+        self.run(length, self.tag("Rest"))
+        self.c.append(kit.checkpoint(self.checkpoints, round(x0 + length / 2, 2), self.y, enemy=len(self.guards)))
+        self.checkpoints += 1
+
+    def pit(self, width, spikes=True):
+        tag = self.tag("Spikes" if spikes else "Pit")
+        bottom = self.y - 2.0
+        if spikes:
+            self.c += kit.pit_floor(tag, self.x, self.x + width, bottom)
+            self.c.append(kit.death_volume(tag + " Teeth Volume", self.x, self.x + width, bottom, bottom + 0.8))
+            self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
+        else:
+            self.c += kit.ground(tag, self.x, self.x + width, top=bottom)
+        self.plan.append(("jump", self.x - 1.0))
+        self.x += width
+
+    def step(self, rise, top_length=4.0):
+        self.plan.append(("jump", self.x - 1.7))
+        self.y += rise
+        self.run(top_length)
+
+    def high(self, rise, top_length=6.0):
+        self.plan.append(("double", self.x - 3.6))
+        self.y += rise
+        self.run(top_length)
+
+    def wall(self, top_length=6.0):
+        self.plan.append(("wall", self.x - 1.54))
+        self.y += 5.5
+        self.run(top_length)
+
+    def slide(self, drop):
+        run = drop / math.tan(math.radians(40))
+        self.c += kit.slope(self.tag("Slide"), self.x, self.y, self.y - drop, 40)
+        self.y -= drop
+        self.x += run
+
+    def drop(self, depth, length):
+        """Down off a ledge onto lower ground (no press)."""
+        self.y -= depth
+        self.run(length)
+
+    def guard(self, length=10.0, at=0.35):
+        tag = self.tag("Fight")
+        self.c += kit.ground(tag, self.x, self.x + length, top=self.y)
+        n = len(self.guards) + 1
+        self.guards.append(kit.guard(f"Guard {n}", round(self.x + length * at, 2), self.y, n))
+        self.plan.append(("attack", self.x + length * at - 1.6, 7))
+        self.x += length
+
+    def coin_box(self, x_ahead, height=3.4):
+        """A coin box over the path `x_ahead` metres on: a jump under it takes the coins."""
+        x = self.x + x_ahead
+        # A little behind the path, so it never stands between the camera and the player under it.
+        self.c.append(kit.coin_box(self.tag("Coin Box"), round(x, 2), self.y + height, z=0.6))
+        self.plan.append(("jump", x - 1.6))
+
+    # --- the pieces of the later levels ---------------------------------------------------------
+    def ferry(self, width, hazard="spikes", travel=2.4, pause=1.2):
+        """A gap crossed on a platform flush with both banks: step on at home, ride, step off out."""
+        tag = self.tag("Ferry")
+        bottom = self.y - 2.5
+        if hazard == "spikes":
+            self.c += kit.pit_floor(tag + " Pit", self.x, self.x + width, bottom)
+            self.c.append(kit.death_volume(tag + " Teeth Volume", self.x, self.x + width, bottom, bottom + 0.8))
+            self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
+        elif hazard == "water":
+            surface = self.y - 1.6
+            self.c += kit.water(tag + " Water", self.x, self.x + width, surface - 0.4, surface, -3.0, 3.0)
+            self.c += kit.ground(tag + " Bed", self.x, self.x + width, top=surface - 2.5)
+            self.c.append(kit.death_volume(tag + " Deep", self.x, self.x + width, surface - 2.5, surface - 0.3, splash=surface))
+        else:
+            self.c += kit.ground(tag + " Ditch", self.x, self.x + width, top=self.y - 1.2)
+        length = 3.0
+        shift = width - length
+        self.c.append(kit.shuttle(tag, self.x, self.y, (shift, 0), length=length, travel=travel, out_pause=pause, home_pause=pause))
+        home = self.x + length / 2
+        self.plan += [("stop", self.x - 1.2), ("go-when", f"Course/{tag}", 0, home, 0.02, 0),
+                      ("stop", self.x + 1.2), ("go-when", f"Course/{tag}", 0, home + shift, 0.02, 0)]
+        self.x += width
+
+    def blades(self, length, at, speed=1.4, swing=80.0, arm=4.5):
+        """Level ground under pendulum blades at the given distances along it: wait for each to
+        swing away, then run in behind it."""
+        tag = self.tag("Blades")
+        self.c += kit.ground(tag, self.x, self.x + length, top=self.y)
+        self.plan.append(("floor", self.y))
+        for k, a in enumerate(at):
+            bx = self.x + a
+            self.c += kit.blade(f"{tag} Blade {k}", bx, self.y, speed=speed, swing=swing, arm=arm)
+            self.plan += [("stop", bx - arm - 1.1), ("pass", f"Course/{tag} Blade {k}/Edge", bx + arm + 0.5)]
+        self.x += length
+
+    def lift(self, rise, length=3.5, travel=2.2, pause=1.5):
+        """A lift at the foot of a cliff: step on, ride up, step off onto the top."""
+        tag = self.tag("Lift")
+        self.c.append(kit.shuttle(tag, self.x, self.y, (0, rise), length=length, travel=travel, lift=True, out_pause=pause, home_pause=pause))
+        self.c += kit.ground(tag + " Shaft", self.x, self.x + length, top=self.y - 0.7)
+        home = self.y - 0.25
+        self.plan += [("stop", self.x - 1.4), ("go-when", f"Course/{tag}", 1, home, 0.02, 0),
+                      ("stop", self.x + 1.0), ("go-when", f"Course/{tag}", 1, home + rise, 0.02, 0)]
+        self.x += length
+        self.y += rise
+
+    def chasm(self, gap):
+        """A chasm with a dead tree leaning over it: walking up to it fells the tree across."""
+        tag = self.tag("Chasm")
+        self.c += kit.felled_tree(tag + " Tree", self.x, self.y, gap)
+        bottom = self.y - 9.0
+        self.c += kit.pit_floor(tag, self.x, self.x + gap, bottom)
+        self.c.append(kit.death_volume(tag + " Floor", self.x, self.x + gap, bottom, bottom + 1.0))
+        self.x += gap
+
+    def river(self, to_flag, after=20.0, zoom=1.45):
+        """A dock and a boat at the end of the course: aboard, the boat carries the player down the
+        river to the flag, the camera drawing back to show the water ahead."""
+        tag = self.tag("River")
+        surface = self.y - 1.2
+        length = to_flag + after
+        self.c += kit.water(tag + " Water", self.x, self.x + length, surface - 0.3, surface, -3.0, 3.0)
+        self.c += kit.ground(tag + " Bed", self.x, self.x + length, top=surface - 2.0)
+        self.c += kit.boat(tag + " Boat", self.x, surface)
+        self.c.append({"name": tag + " View", "position": [round(self.x + 1.0, 3), self.y + 1.0, 0],
+                       "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [1.0, 3.0, 6.0]},
+                                      {"type": "OnEnter", "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                                       "Commands": [{"Command": "Zoom", "ZoomTarget": zoom, "ZoomSpeed": 0.5},
+                                                    {"Command": "Destroy", "Object": {"Target": "Self"}}]}]})
+        # Back in again before the flag, so the close-up at the win starts from the usual distance.
+        self.c.append({"name": tag + " View Ends", "position": [round(self.x + to_flag - 14.0, 3), surface + 1.5, 0],
+                       "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [1.0, 3.0, 6.0]},
+                                      {"type": "OnEnter", "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                                       "Commands": [{"Command": "Zoom", "ZoomTarget": 1.0, "ZoomSpeed": 1.0},
+                                                    {"Command": "Destroy", "Object": {"Target": "Self"}}]}]})
+        flag = self.x + to_flag
+        self.c += kit.finish_along_x(flag, floor=surface + 0.35)
+        self.x += length
+        self.y = surface + 0.35
+        return flag
+
+    def pair(self, length=16.0, hits=16):
+        """Two guards a few steps apart: the second joins the fight while the first still stands."""
+        tag = self.tag("Pair")
+        self.c += kit.ground(tag, self.x, self.x + length, top=self.y)
+        for a in (0.35, 0.55):
+            n = len(self.guards) + 1
+            self.guards.append(kit.guard(f"Guard {n}", round(self.x + length * a, 2), self.y, n))
+        self.plan.append(("attack", self.x + length * 0.35 - 1.6, hits))
+        self.x += length
+
+    def ropes(self, width, count=1, leave=40, hang=5.5):
+        """A spike pit crossed hanging from a rope: jump and double jump to it, swing, let go."""
+        tag = self.tag("Ropes")
+        bottom = self.y - 2.5
+        self.c += kit.pit_floor(tag + " Pit", self.x, self.x + width, bottom)
+        self.c.append(kit.death_volume(tag + " Teeth Volume", self.x, self.x + width, bottom, bottom + 0.8))
+        self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
+        for k in range(count):
+            ax = self.x + width * (k + 1) / (count + 1)
+            self.roots.append(rope.rope(f"{tag} Rope {k}", [round(ax, 3), self.y + 7.5, 0], hang))
+            self.c += kit.box(f"{tag} Rope {k} Bough", ax - 1.0, ax + 1.0, self.y + 7.5, self.y + 7.9, z0=0.3, z1=1.8, color="#5E4630", collider=False)
+        self.plan += [("double", self.x - 0.6, 23), ("wait", leave), ("jump-now",)]
+        self.x += width
+
+    def finish(self, home=14.0):
+        self.run(home, "Home Stretch")
+        flag = self.x - home + 6
+        self.c += kit.finish_along_x(flag, floor=self.y)
+        return flag
+
+
+def build(t, look, extra_roots=()):
+    """The scene of a trail: its course, the guards, the look, and any other root entities."""
+    c = t.c + [kit.death_volume("Below The World", -60, t.x + 60, -60, -45, -40, 40)]
+    course_entity = {"name": "Course", "children": c}
+    scene = kit.level_scene(course_entity, kit.scenery(length=t.x), look)
+    scene["entities"].insert(5, {"name": "Enemies", "children": t.guards})
+    for e in list(extra_roots) + t.roots:
+        scene["entities"].insert(6, e)
+    return scene
+
+
+# --- planning ----------------------------------------------------------------------------------
+
+def trace(name, script, frames, watch=()):
+    with tempfile.TemporaryDirectory(prefix="emberpath-plan-") as tmp:
+        work = Path(tmp)
+        path = work / "input.txt"
+        path.write_text("\n".join(script) + "\n")
+        out = work / "trace.jsonl"
+        exe = planner.game_executable()
+        run = ["dotnet", str(exe)] if exe.suffix == ".dll" else [str(exe)]
+        subprocess.run(run + ["--headless", "--scene", planner.scene_argument(name, kit.content_root()), "--frames", str(frames), "--input", str(path),
+                                     "--prefs", str(work / "prefs.json"), "--trace", str(out)]
+                              + [a for w in watch for a in ("--trace-entity", w)], check=True,
+                       stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL,
+                       env={**os.environ, "EMBERPATH_DATA": str(work / "data")})
+        rows = [json.loads(line) for line in out.read_text().splitlines()]
+    return rows
+
+
+def player(row):
+    p = row["entities"]["Player"]
+    return p["position"][0], p["position"][1], p["CharacterMotor"]["IsGrounded"], p["CharacterMotor"]["IsAlive"]
+
+
+def where(row, path):
+    e = row["entities"].get(path)
+    if e is None:
+        raise SystemExit(f"the trace has no entity {path!r}")
+    return e["position"]
+
+
+class Planner:
+    def __init__(self, name, watch=()):
+        self.name = name
+        self.watch = sorted(set(watch))
+        self.script = ["1 hold Right"]
+        self.last = 0
+        self.rows = None
+        self.floor = 0.0
+
+    def refresh(self, ahead=1500):
+        self.rows = trace(self.name, self.script, self.last + ahead, self.watch)
+        return self.rows
+
+    def reach(self, x, after=None, fresh=True):
+        """The first frame after `after` (the last move) at which the player is at x or beyond;
+        `fresh`: the player must still be short of x when the last move ends (room for it)."""
+        after = self.last if after is None else after
+        for row in self.rows:
+            px, _, _, alive = player(row)
+            if row["frame"] > after and not alive:
+                raise SystemExit(f"{self.name}: the player died at frame {row['frame']} (x = {px:.2f}) on the way to x = {x}")
+            if row["frame"] > after and px >= x:
+                if fresh and row["frame"] == after + 1 and after > 0:
+                    raise SystemExit(f"{self.name}: x = {x} was passed before the previous move ended (frame {after}); give it more room")
+                return row["frame"]
+        raise SystemExit(f"{self.name}: the player never reached x = {x} after frame {after}")
+
+    def landed(self, after):
+        for row in self.rows:
+            if row["frame"] > after + 5 and player(row)[2]:
+                return row["frame"]
+        raise SystemExit(f"{self.name}: no landing after frame {after}")
+
+    def add(self, *events):
+        for f, what in events:
+            self.script.append(f"{f} {what}")
+            self.last = max(self.last, f)
+
+    def step(self, move):
+        kind = move[0]
+        self.refresh()
+        if kind == "jump":
+            self.add((self.reach(move[1]), "press Space"))
+        elif kind == "double":
+            f = self.reach(move[1])
+            self.add((f, "press Space"), (f + move[2] if len(move) > 2 else f + 25, "press Space"))
+        elif kind == "wall":
+            f = self.reach(move[1])
+            self.add((f, "press Space"), (f + 25, "press Space"), (f + 67, "press Space"))
+        elif kind == "land-jump":
+            self.add((self.landed(self.last) + 3, "press Space"))
+        elif kind == "attack":
+            f = self.reach(move[1], fresh=False)
+            self.add(*[(k, "press Digit1") for k in range(f, f + 14 * move[2], 14)])
+        elif kind == "stop":
+            # Let go of Right at x, and stand until the body has come to rest.
+            f = self.reach(move[1])
+            self.add((f, "release Right"))
+            self.last = f + 20
+        elif kind == "go-when":
+            # Run on (and maybe jump at once) when the entity stands within `tol` of `at` on `axis`.
+            _, path, axis, at, tol, jump = move
+            for row in self.rows:
+                if row["frame"] > self.last and abs(where(row, path)[axis] - at) <= tol:
+                    f = row["frame"]
+                    break
+            else:
+                raise SystemExit(f"{self.name}: {path} never came within {tol} of {at} (axis {axis}) after frame {self.last}")
+            self.add((f, "hold Right"))
+            if jump:
+                self.add((f + jump, "press Space"))
+        elif kind == "pass":
+            # From rest, start running so as to slip past a swinging blade: every start frame of
+            # the next few swings is tried against the blade's traced path (the run modelled as a
+            # short pick-up and then full speed), and the middle of the first wide window is taken.
+            _, path, x_end = move
+            x0 = player(self.rows[self.last - 1])[0]
+            tip = {row["frame"]: where(row, path) for row in self.rows}
+
+            def safe(f):
+                for j in range(0, 400):
+                    px = x0 + max(0.0, RUN * (j - 4))
+                    if px > x_end:
+                        return True
+                    b = tip.get(f + j)
+                    if b is None:
+                        return False
+                    if abs(b[0] - px) < 0.75 + 0.35 and b[1] - 0.3 < self.floor + 1.85:
+                        return False
+                return True
+
+            ok = [safe(f) for f in range(self.last + 1, self.last + 400)]
+            best = None
+            k = 0
+            while k < len(ok):
+                if ok[k]:
+                    e = k
+                    while e < len(ok) and ok[e]:
+                        e += 1
+                    if e - k >= 8 and e < len(ok):
+                        best = (k + e) // 2
+                        break
+                    k = e
+                k += 1
+            if best is None:
+                raise SystemExit(f"{self.name}: no window past {path}")
+            self.add((self.last + 1 + best, "hold Right"))
+        elif kind == "floor":
+            self.floor = move[1]
+        elif kind == "wait-stand":
+            # Held by a story volume: wait until the player moves on again.
+            self.last += 60
+        elif kind == "action":
+            self.add((self.last, "press E"))
+        elif kind == "go":
+            self.add((self.last, "hold Right"))
+        elif kind == "jump-now":
+            self.add((self.last, "press Space"))
+        elif kind == "wait":
+            # Stand for a number of frames (a tree falling, a fight's end).
+            self.last += move[1]
+        else:
+            raise SystemExit(f"unknown move {kind}")
+
+    def finish(self, flag_x):
+        self.refresh(2500)
+        # The flag's volume starts a metre before the pole; the win stops the player there.
+        end = self.reach(flag_x - 1.25) + 30
+        self.add((end, "release Right"))
+        return end
+
+
+def plan_walk(name, plan, flag_x):
+    p = Planner(name, [m[1] for m in plan if m[0] in ("go-when", "pass")])
+    for move in plan:
+        p.step(move)
+        if "--verbose" in sys.argv:
+            print(f"    {move} -> {p.script[-1]}", flush=True)
+    return p.script, p.finish(flag_x)
+
+
+def main(name, make):
+    """Writes the level's scene (`--out DIR`: into another content folder); `--plan` also plans
+    its walkthrough into tests/Game.Tests/Levels/<name>-walkthrough.txt."""
+    plan, flag_x = make()
+    print(f"  {name}: the flag at x = {flag_x:.1f}")
+    if "--plan" in sys.argv:
+        script, end = plan_walk(name, plan, flag_x)
+        out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"
+        out.write_text(f"# A player's way through {name}, planned by content/scenes/source/{name.lower()}.py.\n" + "\n".join(script) + "\n")
+        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
