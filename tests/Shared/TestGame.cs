@@ -66,7 +66,7 @@ public sealed class TestGame : IDisposable
     /// <summary>A window that follows the window settings before every frame, as the game's window does.</summary>
     public TestWindow? Window { get; set; }
 
-    private int _windowApplied;
+    private WindowSettings.Applied _windowApplied;
 
     public void Frame(int count = 1)
     {

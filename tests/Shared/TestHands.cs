@@ -9,6 +9,7 @@ namespace Tests.Shared;
 /// </summary>
 public sealed class TestHands : IInputSource
 {
+    private static readonly Key[] s_keys = Enum.GetValues<Key>();
     private readonly List<Key> _taps = [];
     private readonly List<GamepadButton> _pads = [];
     private readonly List<GamepadButton> _padsUp = [];
@@ -37,7 +38,7 @@ public sealed class TestHands : IInputSource
         }
 
         _pads.Clear();
-        foreach (var k in Enum.GetValues<Key>()) input.SetKey(k, Held.Contains(k));
+        foreach (var k in s_keys) input.SetKey(k, Held.Contains(k));
         input.SetMousePosition(Mouse);
         input.SetMouseButton(MouseButton.Left, MouseDown);
     }

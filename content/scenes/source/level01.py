@@ -1,74 +1,68 @@
 #!/usr/bin/env python3
-"""Writes content/scenes/Level01.json: the first course.
+"""Writes content/scenes/Level01.json: a sunny first course that teaches running, jumping, the
+second jump in the air and coin boxes, over gaps you can climb out of before the first deep ones.
 
-Kept out of the build; edit the layout here and run `python3 content/scenes/source/level01.py`
-(`--out DIR` writes into another content folder). The path runs along +x (heading 90) to a corner
-at x = CORNER_X, then along -z (heading 180). Every walkable top is a static box.
+Kept out of the build; run `python3 content/scenes/source/level01.py` (`--out DIR`: another content
+folder; `--plan` also re-plans tests/Game.Tests/Levels/level01-walkthrough.txt with the headless game).
 """
-import math
-import random
 import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
 import kit  # noqa: E402
-
-CORNER_X = 78.0
+import pieces as P  # noqa: E402
+import planner  # noqa: E402
 
 
 def course():
-    c = []
-    # 1. Start: run right.
-    c += kit.ground("Start", -8, 12)
-    # 2. A gap to jump (a shallow pit you can climb back out of).
-    c += kit.ground("Pit 1", 12, 14.5, top=-1.5)
-    c += kit.ground("Meadow Run", 14.5, 24)
-    # 3. A ledge too high for one jump: the second jump.
-    c += kit.ground("High Ledge", 24, 34, top=3.5)
-    # 4. The wall: too high for a double jump; jump at it, kick off it and jump again.
-    c += kit.ground("Wall Yard", 34, 40)
-    c += kit.ground("Tall Step", 40, 48, top=5.5)
-    # 5. The slide: a 40 degree slope down to the valley.
-    c += kit.slope("Slide", 48, 5.5, 0.5, 40)
-    c += kit.ground("Valley", 48 + 5.0 / math.tan(math.radians(40)), 62, top=0.5)
-    # 6. The crate: push it along the valley and climb it to the step.
-    c.append(kit.crate("Crate", 55, 0.5))
-    c += kit.box("Crate Step", 62, 66, 0.5, 2.2, color="#8C877F", grass=True)
-    c += kit.ground("Before The Corner", 66, CORNER_X + 3, top=2.2)
-    # 7. The corner: the path turns away from the camera's right and runs along -z.
-    c += kit.ground("After The Corner", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-14, z1=kit.NEAR)
-    c.append({"name": "Corner", "position": [CORNER_X, 3.2, 0],
-              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [6, 2, 6]}, {"type": "Turn"}]})
-    # 8. The river: too wide to jump; a lift rises from the water to carry you over.
-    c += kit.water("River", CORNER_X - 3, CORNER_X + 3, -2.6, -2.3, -28, -14)
-    c += kit.ground("River Bed", CORNER_X - 3, CORNER_X + 3, top=-3.0, z0=-28, z1=-14)
-    c.append(kit.death_volume("River Water", CORNER_X - 3, CORNER_X + 3, -3.0, -2.2, -28, -14, splash=-2.3))
-    c.append(kit.lift("Lift", CORNER_X, -21.5, -0.6, 2.2))
-    # 9. The lever: pull it to lower the bridge over the moat and raise the gate.
-    c += kit.ground("Lever Bank", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-34, z1=-28)
-    c += kit.lever("Lever", CORNER_X + 1.2, 2.2, -31)
-    c += kit.ground("Moat", CORNER_X - 3, CORNER_X + 3, top=-2.5, z0=-44, z1=-34)
-    c += kit.water("Moat Water", CORNER_X - 3, CORNER_X + 3, -1.8, -1.5, -44, -34)
-    c.append(kit.death_volume("Moat Drowning", CORNER_X - 3, CORNER_X + 3, -2.5, -1.6, -44, -34, splash=-1.5))
-    c += kit.box("Bridge", CORNER_X - 1.5, CORNER_X + 1.5, 1.9, 2.2, -44.2, -33.8, color="#8A5A32", active=False, static=False)
-    c += kit.ground("Castle Yard", CORNER_X - 3, CORNER_X + 3, top=2.2, z0=-70, z1=-44)
-    c += kit.box("Gate", CORNER_X - 3, CORNER_X + 3, 2.2, 6.2, -49, -48.4, color="#5E4630", static=False)
-    c.append({"name": "Gate Open", "position": [CORNER_X, 8.6, -48.7]})
-    c += kit.finish("Finish", CORNER_X, 2.2, -60)
-    c.append(kit.death_volume("Below The World", -60, CORNER_X + 60, -40, -25, -120, 40))
-    c.append(kit.coin_box("Coin Box 1", 5, 2.9))
-    c.append(kit.coin_box("Coin Box 2", 45, 8.3))
-    c.append(kit.coin_box("Coin Box 3", CORNER_X, 5.1, -31.5))
-    c.append(kit.checkpoint(0, 30, 3.5))
-    c.append(kit.checkpoint(1, 70, 2.2))
-    return {"name": "Course", "children": c}
-
+    c = P.Course()
+    c.add(P.run(c, 18, hint="Press {jump} to jump the gap"))
+    c.add(P.pit(c, 2.5))                          # shallow: a miss only costs a climb out
+    c.add(P.run(c, 8))
+    c.add(P.step(c, 2.0, 6))
+    c.add(P.run(c, 4))
+    c.add(P.pit(c, 3.0))
+    c.add(P.run(c, 14, coin=(7, 4.2), hint="Golden boxes hold coins: jump up into one"))
+    c.add(P.drop(c, 2.0, 6))
+    c.add(P.run(c, 10, hint="Too high for one jump? Press {jump} again in the air"))
+    c.add(P.high(c, 3.0, 8))
+    c.add(P.run(c, 6))
+    c.add(P.drop(c, 3.0, 6))
+    c.add(P.run(c, 12, checkpoint=True, hint="Lanterns keep your place: after a fall you come back to the last one"))
+    c.add(P.pit(c, 2.5, deadly=True, depth=3.0))  # the first gap with no bottom
+    c.add(P.run(c, 8))
+    c.add(P.step(c, 2.0, 5))
+    c.add(P.run(c, 3))
+    c.add(P.high(c, 3.0, 6))
+    c.add(P.run(c, 12, coin=(6, 4.2)))
+    c.add(P.pit(c, 3.0, deadly=True, depth=3.0))
+    c.add(P.run(c, 6))
+    c.add(P.high(c, 3.0, 6))
+    c.add(P.drop(c, 3.0, 8))
+    c.add(P.run(c, 12, checkpoint=True))
+    c.add(P.stones(c, 2, size=3.5))
+    c.add(P.run(c, 6))
+    c.add(P.high(c, 3.0, 6))
+    c.add(P.run(c, 4))
+    c.add(P.pit(c, 3.0, deadly=True, depth=3.0))
+    c.add(P.run(c, 12, coin=(6, 4.2)))
+    c.add(P.drop(c, 3.0, 6))
+    c.add(P.run(c, 4))
+    c.add(P.step(c, 2.0, 5))
+    c.add(P.run(c, 5))
+    c.add(P.pit(c, 2.5, deadly=True, depth=3.0))
+    c.add(P.run(c, 6))
+    c.add(P.drop(c, 2.0, 6))
+    return c
 
 
 def main():
-    kit.rng = random.Random(11)
-    backdrop = kit.scenery(corner_x=CORNER_X)  # first: the two share one seeded random source
-    kit.write("scenes/Level01.json", kit.level_scene(course(), backdrop, kit.SUNNY))
+    c = course()
+    kit.write("scenes/Level01.json", c.scene("noon", seed=11))
+    if "--plan" in sys.argv:
+        script, end = planner.walk("Level01", c.moves, content=kit.content_root(), verbose=True)
+        planner.write_walkthrough("Level01", script, "A player's way through Level01: gaps, steps, second jumps and three coin boxes.\nPlanned by content/scenes/source/level01.py --plan.")
+        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
 
 
 if __name__ == "__main__":

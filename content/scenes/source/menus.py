@@ -117,11 +117,13 @@ def ending():
     roll = {"name": "Roll", "layer": 5, "components": [rt((0.5, 0), (0, 110), (1000, 1500), pivot=(0.5, 0))], "children": [
         text("Heading", "", 72, rt((0.5, 0), (0, 60), (1000, 110)), key="ending.heading"),
         text("Story", "", 30, rt((0.5, 0), (0, 170), (1000, 100)), color="#FFE7B8", bold=False, key="ending.story"),
-        text("Credits", "", 30, rt((0.5, 0), (0, 1010), (900, 800)), align="UpperCenter", bold=False, key="ending.credits"),
+        # The first line of the credits; the rest of the text's lines are laid out under it as the scene starts.
+        text("Credits", tr("ending.credits").split("\n")[0], 30, rt((0.5, 0), (0, 560), (900, 44)), bold=False),
     ]}
     screen = {"name": "Ending", "layer": 5, "components": [
         {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5},
-        {"type": "EndingCredits", "Roll": "Ending/Roll", "Speed": 50, "Distance": 1500}],
+        {"type": "EndingCredits", "Roll": "Ending/Roll", "Speed": 60, "StartDelay": 3, "Distance": 1250,
+         "CreditsKey": "ending.credits", "LineTemplate": "Ending/Roll/Credits", "LineHeight": 44}],
         "children": [
             panel("Shade", stretch(), color="#0A080C60", radius=0, width=0, raycast=False),
             roll,
@@ -129,10 +131,15 @@ def ending():
         ]}
     focus_scope(screen, back=("Ending", "ToMainMenu"))
     fix_buttons(screen)
+    # The meadow of the menu at the end of the day.
+    evening = kit.LOOKS["evening"]
+    backdrop = scenery_backdrop()
+    backdrop[0] = {**backdrop[0], "components": [{"type": "Light", **evening["sun"]}]}
+    backdrop[1] = {**backdrop[1], "components": [{"type": "Atmosphere", **evening["atmosphere"]}]}
     return {"format": 1, "entities": [
         {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -11], "rotation": [6, 0, 0],
          "components": [{"type": "Camera", "FieldOfView": 50, "FarClipPlane": 400}, {"type": "AudioListener"}]},
-        *scenery_backdrop(),
+        *backdrop,
         {"prefab": "prefabs/rig/humanoid", "name": "Hero", "position": [-3.4, 0, -1], "rotation": [0, 150, 0],
          "components": [{"type": "CharacterModel", "Look": "Hero"}]},
         screen,

@@ -137,7 +137,7 @@ def hint_canvas():
     import ui
     return {"name": "Hints", "layer": 5, "active": False, "components": [
         {"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5, "SortOrder": 5}],
-        "children": [ui.text("Hint", "", 28, ui.rt((0.5, 0), (0, 130), (1000, 56)), color="#FFF4E0")]}
+        "children": [ui.text("Hint", "", 28, ui.rt((0.5, 0), (0, 250), (1000, 56)), color="#FFF4E0")]}
 
 
 # --- Pieces. Each takes the course (for its running floor) and its parameters. ---
@@ -164,7 +164,7 @@ def run(c, length, hint=None, checkpoint=False, coin=None, name=None):
         at = c.at(s0 + along, y + height)
         out.append(kit.coin_box(f"Coin Box {c.coins + 1}", at[0], at[1], at[2]))
         # Jump just before it: the box holds the player three seconds, then the run goes on.
-        moves.append(p.jump(c.reach(s0 + along - 1.6)))
+        moves.append(p.jump(c.reach(s0 + along - 2.0)))
         moves.append(p.wait_for(p.later(200)))
         coins = 1
     return Piece(out, moves, length, 0.0, coins=coins, checkpoints=cp)
@@ -222,9 +222,11 @@ def drop(c, fall=2.0, length=6.0):
     return Piece(c.ground(f"Drop {len(c.entities)}", s0, s0 + length, c.y - fall), [], length, -fall)
 
 
-def wall(c, rise=5.5, length=6.0, take_off=1.54, kick_delay=8, second=42):
+def wall(c, rise=5.5, length=6.0, take_off=1.9, kick_delay=6, second=47):
     """A wall too high for a double jump: jump at it, kick off it while it holds you (the kick
-    throws you back), and jump the second time in the air to come down on top."""
+    throws you back), and jump the second time in the air to come down on top. Each press is planned
+    near the middle of the frames it works in (the wall holds the player about ten frames), so a
+    player a frame or two early or late before it still finds the way on."""
     s0 = c.s
     out = c.ground(f"Wall {len(c.entities)}", s0, s0 + length, c.y + rise)
     moves = [p.jump(c.reach(s0 - take_off)), p.wall_kick(kick_delay), p.jump(p.later(second))]
@@ -235,7 +237,9 @@ def slide(c, fall=5.0, degrees=40):
     """A slope down that the player slides."""
     s0, y = c.s, c.y
     run_ = fall / math.tan(math.radians(degrees))
-    out = kit.slope(f"Slide {len(c.entities)}", s0, y, y - fall, degrees) if not c.second_arm(s0) else []
+    if c.second_arm(s0):
+        raise ValueError("slides are laid along +x only (before a corner)")
+    out = kit.slope(f"Slide {len(c.entities)}", s0, y, y - fall, degrees)
     return Piece(out, [], run_, -fall)
 
 
@@ -282,6 +286,8 @@ def ledge(c, rise=4.4, length=6.0, take_off=3.6, gap=25):
 def corner(c, before=3.0):
     """The path turns: from here on it runs along -z, and the camera swings round. The ground round
     the corner is laid here (3 m each way); the turn happens at the current floor."""
+    if c.corner is not None:
+        raise ValueError("a course turns one corner")
     s0, y = c.s, c.y
     cx = s0 + before
     out = kit.ground(f"Before The Corner {len(c.entities)}", s0, cx + 3, top=y)

@@ -157,7 +157,7 @@ public static class GameHost
 
             try
             {
-                return RunFrames(options, runtime, window, errors, startup);
+                return RunFrames(options, runtime, window, script, errors, startup);
             }
             catch (Exception e)
             {
@@ -192,9 +192,9 @@ public static class GameHost
             var header = new List<string>
             {
                 "Emberpath input, recorded " + (options.Headless ? "headless" : "in a window") + "; play it back with --input",
-                $"--scene {options.Scene ?? "(build index 0)"} --size {runtime.Screen.Width}x{runtime.Screen.Height}",
+                $"--scene {options.Scene ?? "(build index 0)"}",
             };
-            var recorder = new InputRecorder(runtime.Input.Source, writer, header);
+            var recorder = new InputRecorder(runtime.Input.Source, writer, header, () => runtime.IsPaused, () => (runtime.Screen.Width, runtime.Screen.Height));
             runtime.Input.Source = recorder;
             return recorder;
         }
@@ -219,7 +219,7 @@ public static class GameHost
         }
     }
 
-    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, TextWriter errors, StartupTimes? startup)
+    private static int RunFrames(HostOptions options, Runtime runtime, IGameWindow? window, ScriptedInput? script, TextWriter errors, StartupTimes? startup)
     {
         try
         {
@@ -249,6 +249,12 @@ public static class GameHost
             {
                 dt = frameTime;
             }
+
+            // A script replays the window going to the background and back, and its resizing, before
+            // the frame as a window does. A window's own resizing follows the window again.
+            var next = runtime.Clock.FrameCount + 1;
+            if (script?.FocusChangeAt(next) is { } away) runtime.SetPaused(away);
+            if (script?.SizeAt(next) is { } size && window is null) runtime.Screen.Resize(size.Width, size.Height);
 
             runtime.Frame(dt);
             trace?.WriteFrame(runtime);

@@ -8,7 +8,9 @@ namespace Engine.Input;
 /// back: keys going down and up (<c>hold</c>, <c>release</c>; a key down and up within one frame is a
 /// <c>tap</c>), and the left mouse button with its position (<c>down X Y</c>, <c>move X Y</c> while it
 /// is held, <c>up</c>; down and up within one frame is a <c>tap X Y</c>), and the gamepad's buttons
-/// (<c>hold PadSouth</c> ...) and axes (<c>axis LeftX -0.5</c>). Frame numbers are the
+/// (<c>hold PadSouth</c> ...) and axes (<c>axis LeftX -0.5</c>), and the window going to the background
+/// and back (<c>away</c>, <c>back</c>), which pauses the game, and the screen's size (<c>size W H</c>, on
+/// the first frame and whenever the window is resized). Frame numbers are the
 /// run's own, from 1. It wraps the source the run reads (the window, or a script) and changes nothing
 /// of what that source gives. Lines are flushed at the end of every frame that wrote one, so a run that
 /// stops early still leaves its input behind. Frames without a change write and allocate nothing.
@@ -28,6 +30,10 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly char[] _line = new char[96];
     private readonly bool[] _pad = new bool[s_buttons.Length];
     private readonly float[] _axis = new float[s_axes.Length];
+    private readonly Func<bool>? _away;
+    private readonly Func<(int Width, int Height)>? _screen;
+    private (int Width, int Height) _size;
+    private bool _wasAway;
     private bool _pointerDown;
     private Vector2 _pointer;
     private bool _disposed;
@@ -35,9 +41,14 @@ public sealed class InputRecorder : IInputSource, IDisposable
     /// <param name="inner">What the run reads; null for a run without input (its recording stays empty).</param>
     /// <param name="writer">Receives the script; owned and closed by the recorder.</param>
     /// <param name="header">Comment lines written first (what was recorded, with which options).</param>
-    public InputRecorder(IInputSource? inner, TextWriter writer, IEnumerable<string>? header = null)
+    /// <param name="away">Whether the window is in the background (unfocused, minimised), which pauses the game.</param>
+    /// <param name="screen">The screen's size, written on the first frame and whenever it changes.</param>
+    public InputRecorder(IInputSource? inner, TextWriter writer, IEnumerable<string>? header = null, Func<bool>? away = null,
+        Func<(int Width, int Height)>? screen = null)
     {
         Inner = inner;
+        _away = away;
+        _screen = screen;
         _writer = writer;
         foreach (var h in header ?? []) _writer.WriteLine("# " + h);
         _writer.Flush();
@@ -49,6 +60,27 @@ public sealed class InputRecorder : IInputSource, IDisposable
     {
         Inner?.Sample(input, frame);
         var wrote = false;
+        if (_screen?.Invoke() is { } size && size != _size)
+        {
+            _size = size;
+            var n = Begin(frame, "size");
+            size.Width.TryFormat(_line.AsSpan(n + 1), out var w, default, CultureInfo.InvariantCulture);
+            _line[n] = ' ';
+            n += w + 1;
+            _line[n++] = ' ';
+            size.Height.TryFormat(_line.AsSpan(n), out w, default, CultureInfo.InvariantCulture);
+            End(n + w);
+            wrote = true;
+        }
+
+        if (_away is not null && _away() != _wasAway)
+        {
+            _wasAway = !_wasAway;
+            var n = Begin(frame, _wasAway ? "away" : "back");
+            End(n);
+            wrote = true;
+        }
+
         for (var i = 1; i < KeyCount; i++)
         {
             var key = (Key)i;

@@ -11,7 +11,9 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// press (down this frame, up the next), tap (down and up within this frame, as a quick press between
 /// two frames of a window reads), and for the pointer click X Y, down X Y, move X Y, up, tap X Y. Pad
 /// buttons take hold, release and press with the names PadSouth, PadEast ... (<see cref="PadPrefix"/>);
-/// <c>axis NAME VALUE</c> sets a stick or trigger axis (-1 to 1) until the next line for it.
+/// <c>axis NAME VALUE</c> sets a stick or trigger axis (-1 to 1) until the next line for it. <c>away</c>
+/// and <c>back</c> (nothing after them) are the window going to the background and coming back;
+/// <c>size W H</c> is the screen (the window) taking that size.
 /// <c>#</c> starts a comment. Frames count from 1, the first frame of the run.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -31,6 +33,9 @@ public sealed class ScriptedInput : IInputSource
         PadRelease,
         PadPress,
         PadAxis,
+        Away,
+        Back,
+        Size,
     }
 
     /// <summary>Pad buttons in scripts: "Pad" and the button's name (PadSouth, PadDpadLeft, PadStart ...).</summary>
@@ -45,7 +50,49 @@ public sealed class ScriptedInput : IInputSource
     private bool _padSeen;
     private bool _releasePointer;
 
-    private ScriptedInput(List<Event> events) => _events = events;
+    private readonly List<(long Frame, bool Away)> _focus = [];
+    private readonly List<(long Frame, int Width, int Height)> _sizes = [];
+    private int _nextFocus;
+    private int _nextSize;
+
+    private ScriptedInput(List<Event> events)
+    {
+        _events = events;
+        foreach (var e in events)
+        {
+            if (e.Kind is Kind.Away or Kind.Back) _focus.Add((e.Frame, e.Kind == Kind.Away));
+            if (e.Kind is Kind.Size) _sizes.Add((e.Frame, (int)e.Position.X, (int)e.Position.Y));
+        }
+    }
+
+    /// <summary>The screen size the window takes as this frame begins, or null for no change. Frames are asked in order.</summary>
+    public (int Width, int Height)? SizeAt(long frame)
+    {
+        (int, int)? size = null;
+        while (_nextSize < _sizes.Count && _sizes[_nextSize].Frame <= frame)
+        {
+            var s = _sizes[_nextSize++];
+            if (s.Frame == frame) size = (s.Width, s.Height);
+        }
+
+        return size;
+    }
+
+    /// <summary>
+    /// Whether the window goes to the background (true) or comes back (false) as this frame begins,
+    /// or null for neither: the host applies it before the frame, as a window does. Frames are asked in order.
+    /// </summary>
+    public bool? FocusChangeAt(long frame)
+    {
+        bool? change = null;
+        while (_nextFocus < _focus.Count && _focus[_nextFocus].Frame <= frame)
+        {
+            var f = _focus[_nextFocus++];
+            if (f.Frame == frame) change = f.Away;
+        }
+
+        return change;
+    }
 
     public static ScriptedInput Load(string path) => Parse(File.ReadAllLines(path), path);
 
@@ -125,11 +172,22 @@ public sealed class ScriptedInput : IInputSource
 
                 var k = action switch { "click" => Kind.Click, "down" => Kind.PointerDown, "tap" => Kind.PointerTap, _ => Kind.PointerMove };
                 return new Event(frame, k, Key.None, new Vector2(x, y));
+            case "size":
+                if (p.Length != 4 || !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                    !int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 16 or > 16384 || h is < 16 or > 16384)
+                {
+                    throw Fail("\"size\" takes the screen's width and height in pixels, each from 16 to 16384");
+                }
+
+                return new Event(frame, Kind.Size, Key.None, new Vector2(w, h));
+            case "away" or "back":
+                if (p.Length != 2) throw Fail($"\"{p[1]}\" takes nothing after it");
+                return new Event(frame, action == "away" ? Kind.Away : Kind.Back, Key.None, default);
             case "up":
                 if (p.Length != 2) throw Fail("\"up\" takes nothing after it");
                 return new Event(frame, Kind.PointerUp, Key.None, default);
             default:
-                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up or axis)");
+                throw Fail($"unknown action \"{p[1]}\" (expected hold, release, press, tap, click, down, move, up, axis, away, back or size)");
         }
     }
 

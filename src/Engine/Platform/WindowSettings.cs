@@ -37,6 +37,7 @@ public sealed class WindowSettings
     public static readonly IReadOnlyList<string> Sizes = ["1280x720", "1600x900", "1920x1080", "2560x1440"];
 
     private PreferenceStore? _store;
+    private int _sizeVersion = 1;
 
     public static WindowSettings Of(Runtime runtime)
     {
@@ -74,6 +75,7 @@ public sealed class WindowSettings
     {
         if (_store is null) return;
         _store.SetString(SizeKey, FormatSize(width, height));
+        _sizeVersion++;
         Version++;
     }
 
@@ -103,25 +105,36 @@ public sealed class WindowSettings
 
     /// <summary>
     /// Brings the window in line with the settings when they changed since <paramref name="applied"/>
-    /// (a window starts from 0). The stored size is left alone while full screen, and at the first
-    /// application when <paramref name="keepOpeningSize"/> (a size given on the command line wins).
+    /// (a window starts from a fresh <see cref="Applied"/>). The stored size is applied once it is
+    /// chosen (or at the first application, unless <paramref name="keepOpeningSize"/>: a size given
+    /// on the command line wins), and waits while the window is full screen; a size the player gave
+    /// the window by dragging it stays until another size is chosen.
     /// </summary>
-    public void Follow(IDisplay display, ref int applied, bool keepOpeningSize = false)
+    public void Follow(IDisplay display, ref Applied applied, bool keepOpeningSize = false)
     {
-        if (applied == Version) return;
-        var first = applied == 0;
-        applied = Version;
+        if (applied.Version == Version) return;
+        var first = applied.Version == 0;
+        applied.Version = Version;
+        if (first && keepOpeningSize) applied.SizeVersion = _sizeVersion;
         var fullscreen = Fullscreen;
-        if (!fullscreen && Size is { } size && !(first && keepOpeningSize) && display.WindowedSize != size)
+        if (!fullscreen && applied.SizeVersion != _sizeVersion && Size is { } size)
         {
             // Out of full screen first, so the size is the window's own.
             if (display.Fullscreen) display.Fullscreen = false;
-            display.Resize(size.Width, size.Height);
+            if (display.WindowedSize != size) display.Resize(size.Width, size.Height);
+            applied.SizeVersion = _sizeVersion;
         }
 
         if (display.Fullscreen != fullscreen) display.Fullscreen = fullscreen;
         if (display.VSync != VSync) display.VSync = VSync;
         display.UseQuality(Quality);
+    }
+
+    /// <summary>What one window has applied of the settings (start from default).</summary>
+    public struct Applied
+    {
+        public int Version;
+        public int SizeVersion;
     }
 
     private void Store(string key, int value)

@@ -29,7 +29,7 @@ public sealed class RaylibWindow : IGameWindow, IDisplay
     private long _rendered;
     private byte[]? _capture;
     private WindowSettings? _settings;
-    private int _settingsApplied;
+    private WindowSettings.Applied _settingsApplied;
     private bool _vsync;
     private bool _multisampled;
     private string _choice = QualitySetting.Auto;

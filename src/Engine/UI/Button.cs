@@ -48,5 +48,18 @@ public sealed class Button : Selectable
 
     public override void Submit() => Click();
 
+    /// <summary>Left and Right go to a component beside the button that takes them (<see cref="IAdjustable"/>), if there is one.</summary>
+    public override bool Adjust(int step)
+    {
+        if (!Interactable) return false;
+        var list = Entity.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is IAdjustable a && list[i].IsActiveAndEnabled) return a.Adjust(step);
+        }
+
+        return false;
+    }
+
     internal Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();
 }

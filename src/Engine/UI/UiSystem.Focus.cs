@@ -62,10 +62,13 @@ public sealed partial class UiSystem
     /// </summary>
     public bool NavigationHeld { get; set; }
 
-    /// <summary>Moves the focus of the top scope to <paramref name="target"/> when it belongs to it.</summary>
+    /// <summary>
+    /// Moves the focus of the top scope to <paramref name="target"/> when it belongs to it (a
+    /// panel just shown counts: the layout is brought up to date first).
+    /// </summary>
     public void Focus(Selectable target)
     {
-        Layout();
+        Layout(force: true);
         var top = TopScope;
         if (top is not null && InScope(target, _scopes.Count - 1)) top.Focused = target;
         Refresh();

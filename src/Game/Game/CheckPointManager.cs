@@ -55,6 +55,9 @@ public sealed class CheckPointManager : Component
     /// <summary>True once a checkpoint has been restored or entered in this run of the level.</summary>
     public bool HasCheckpoint => _current is not null;
 
+    /// <summary>True when this start of the level came back at a checkpoint (after a death).</summary>
+    public bool IsRestored => _restored is not null;
+
     /// <summary>The checkpoint reached last in this run of the level, if any.</summary>
     public int? Current => _current;
 

@@ -10,7 +10,8 @@ namespace Game.Game;
 /// A coin box's opening, over the hold that the player waits through: the box hops, its lid
 /// swings open, a burst of coins leaps out and, as each coin vanishes, the coin counter counts it
 /// in with a pop; in the last moments the empty box shrinks away. A box opens once: an opened box
-/// pays nothing more. Runs in game time, so a paused game holds the opening where it is.
+/// pays nothing more. Runs in game time, so a paused game holds the opening where it is. The lid
+/// and the coins are made with the level, switched off, so the opening itself allocates nothing.
 /// </summary>
 public sealed class CoinBox : Component
 {
@@ -25,6 +26,8 @@ public sealed class CoinBox : Component
 
     private readonly List<Entity> _coins = [];
     private readonly List<Vector3> _velocities = [];
+    private readonly List<Entity> _spareCoins = [];
+    private Entity? _spareLid;
     private Entity? _lidHinge;
     private Text? _counter;
     private int _from;
@@ -66,6 +69,15 @@ public sealed class CoinBox : Component
 
         BuildLid();
         Burst();
+    }
+
+    protected override void Start()
+    {
+        if (Opened) return;
+        _spareLid = MakeLid();
+        _velocities.Capacity = Math.Max(_velocities.Capacity, BurstCoins);
+        _coins.Capacity = Math.Max(_coins.Capacity, BurstCoins);
+        for (var i = 0; i < BurstCoins; i++) _spareCoins.Add(MakeCoin());
     }
 
     protected override void Update()
@@ -115,17 +127,38 @@ public sealed class CoinBox : Component
 
     private void BuildLid()
     {
-        // A hinge on the top back edge of the unit box, and the lid as a thin slab hanging from it.
-        _lidHinge = new Entity("Lid Hinge");
-        _lidHinge.Transform.SetParent(Transform, false);
-        _lidHinge.Transform.LocalPosition = new Vector3(0, 0.5f, 0.5f);
+        _lidHinge = _spareLid.IsAlive() ? _spareLid : MakeLid();
+        _spareLid = null;
+        _lidHinge.SetActive(true);
+    }
+
+    /// <summary>A hinge on the top back edge of the unit box, and the lid as a thin slab hanging from it; switched off.</summary>
+    private Entity MakeLid()
+    {
+        var hinge = new Entity("Lid Hinge");
+        hinge.SetActive(false);
+        hinge.Transform.SetParent(Transform, false);
+        hinge.Transform.LocalPosition = new Vector3(0, 0.5f, 0.5f);
         var lid = new Entity("Lid");
-        lid.Transform.SetParent(_lidHinge.Transform, false);
+        lid.Transform.SetParent(hinge.Transform, false);
         lid.Transform.LocalPosition = new Vector3(0, 0.05f, -0.5f);
         lid.Transform.LocalScale = new Vector3(1.08f, 0.1f, 1.08f);
         var r = lid.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Cube;
         r.Color = new Color(0.8f, 0.5f, 0.18f, 1f);
+        return hinge;
+    }
+
+    /// <summary>A coin, switched off until the burst throws it.</summary>
+    private static Entity MakeCoin()
+    {
+        var coin = new Entity("Coin");
+        coin.SetActive(false);
+        coin.Transform.LocalScale = new Vector3(0.32f, 0.04f, 0.32f);
+        var r = coin.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Cylinder;
+        r.Color = Gold;
+        return coin;
     }
 
     private void Burst()
@@ -136,15 +169,15 @@ public sealed class CoinBox : Component
             // A fan of coins, evenly spread and alike from one run to the next.
             var a = (i + 0.5f) / BurstCoins;
             var side = (a - 0.5f) * 2f;
-            var coin = new Entity("Coin");
+            var coin = i < _spareCoins.Count && _spareCoins[i].IsAlive() ? _spareCoins[i] : MakeCoin();
             coin.Transform.Position = origin;
-            coin.Transform.LocalScale = new Vector3(0.32f, 0.04f, 0.32f);
-            var r = coin.AddComponent<MeshRenderer>();
-            r.Shape = PrimitiveShape.Cylinder;
-            r.Color = Gold;
+            coin.SetActive(true);
             _coins.Add(coin);
             _velocities.Add(new Vector3(side * 2.6f, 6.2f + (1.4f * MathF.Cos(side * 2.1f)), -0.6f - (0.5f * MathF.Abs(side))));
         }
+
+        for (var i = BurstCoins; i < _spareCoins.Count; i++) Entity.Destroy(_spareCoins[i]);
+        _spareCoins.Clear();
     }
 
     // Coin i vanishes (and is counted) at this time of the opening: spread over the hold.

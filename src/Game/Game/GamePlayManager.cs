@@ -181,7 +181,10 @@ public sealed class GamePlayManager : Component
             GlobalValues.HighestLevel = stored = mended;
         }
 
-        return Math.Max(stored, StoredLevel());
+        // The stored level is reached too (a save from before this value existed); one that is no
+        // level is left for Play and Next to report.
+        var current = GlobalValues.LevelValue;
+        return IsLevel(current) ? Math.Max(stored, current) : stored;
     }
 
     /// <summary>A level has been reached: the furthest one reached grows to it, and never shrinks.</summary>

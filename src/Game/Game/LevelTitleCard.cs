@@ -6,8 +6,9 @@ namespace Game.Game;
 
 /// <summary>
 /// The level's number and name as it starts: the card fades in, stays a moment and fades out
-/// (in game time, so the pause holds it). Only a level of the build list has one; elsewhere (a
-/// test scene with the level's UI) the card stays hidden.
+/// (in game time; the pause hides it and holds its time). Only a level of the build list has one; elsewhere (a
+/// test scene with the level's UI) the card stays hidden, and so it does when the level comes
+/// back at a checkpoint after a death (the player knows where they are).
 /// </summary>
 public sealed class LevelTitleCard : Component
 {
@@ -39,7 +40,7 @@ public sealed class LevelTitleCard : Component
         var index = SceneManager.ActiveSceneBuildIndex;
         var scene = SceneManager.ActiveSceneName;
         var table = Texts.Of(Runtime);
-        _showing = GamePlayManager.IsLevel(index) && table.Contains(NameKey(scene));
+        _showing = GamePlayManager.IsLevel(index) && table.Contains(NameKey(scene)) && CheckPointManager.Instance is not { IsRestored: true };
         if (!_showing)
         {
             Entity.SetActive(false);
@@ -65,6 +66,14 @@ public sealed class LevelTitleCard : Component
     protected override void Update()
     {
         if (!_showing) return;
+
+        // Out of the way of the pause panel (and the settings over it); back as the game resumes.
+        if (GamePause.IsPaused(Runtime))
+        {
+            Apply(0f);
+            return;
+        }
+
         _age += Time.DeltaTime;
         var a = _age < FadeIn ? _age / FadeIn : _age < FadeIn + Hold ? 1f : 1f - ((_age - FadeIn - Hold) / FadeOut);
         if (a <= 0f)

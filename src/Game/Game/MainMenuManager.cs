@@ -51,9 +51,22 @@ public sealed class MainMenuManager : Component
         PlayButton();
     }
 
+    /// <summary>Opens the level select with the focus on the level Play would start.</summary>
     public void LevelSelectButton()
     {
-        if (LevelSelectPopUp.IsAlive()) LevelSelectPopUp.SetActive(true);
+        if (!LevelSelectPopUp.IsAlive()) return;
+        LevelSelectPopUp.SetActive(true);
+        var current = GlobalValues.LevelValue;
+        var t = LevelSelectPopUp.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Entity;
+            if (child.GetComponent<LevelButton>() is { IsOpen: true } level && level.Level == current &&
+                child.GetComponent<Engine.UI.Button>() is { } button)
+            {
+                Runtime.GetSystem<Engine.UI.UiSystem>()?.Focus(button);
+            }
+        }
     }
 
     public void SettingButton()

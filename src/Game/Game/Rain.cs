@@ -12,7 +12,7 @@ namespace Game.Game;
 /// leaves the box comes back in on the far side, so the rain never runs out and, after the first
 /// frame, allocates nothing. Drop places come from <see cref="Seed"/>: the same run rains the same.
 /// Where drops land, <see cref="SplashRate"/> times a second, a splash shows on the walkable top
-/// below a random point of the box near the path (a ray straight down finds it): a ripple that
+/// below a random point of a band along the path (a ray straight down finds it): a ripple that
 /// widens and fades on the ground and a small crown of spray, drawn as a second run-time mesh
 /// on a child entity with the rain's material; up to
 /// <see cref="MaxSplashes"/> at once. Splashes never land on characters or the sides of walls;
@@ -41,7 +41,7 @@ public sealed class Rain : Component
     public uint Seed = 7;
 
     /// <summary>Splashes started per second (0: none).</summary>
-    public float SplashRate = 48f;
+    public float SplashRate = 64f;
 
     /// <summary>Splashes drawn at once at most; past it a new one waits for a free place.</summary>
     public int MaxSplashes = 32;
@@ -52,8 +52,14 @@ public sealed class Rain : Component
     /// <summary>The ripple's radius as it fades out.</summary>
     public float RippleSize = 0.5f;
 
-    /// <summary>How far before and behind the box's centre (the camera's focus, on the path) splashes land, world units.</summary>
+    /// <summary>How far in front of the box's centre (the camera's focus, on the path) splashes land, world units: walkable tops reach only a little way toward the camera.</summary>
+    public float SplashNear = 0.6f;
+
+    /// <summary>How far behind the box's centre splashes land, world units.</summary>
     public float SplashDepth = 3.2f;
+
+    /// <summary>How far over a collider's top a splash is drawn: walkable tops carry a strip of grass this thick.</summary>
+    public float SplashLift = 0.1f;
 
     /// <summary>Ripple points and crown streaks a splash is drawn with.</summary>
     internal const int RippleSegments = 8;
@@ -241,13 +247,19 @@ public sealed class Rain : Component
         ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
         var right = new Vector3(ahead.Z, 0f, -ahead.X);
         var across = Signed(ref _splashState) * Extent.X;
-        var depth = Signed(ref _splashState) * MathF.Min(SplashDepth, Extent.Z);
+        var near = MathF.Min(SplashNear, Extent.Z);
+        var depth = (Unit(ref _splashState) * (near + MathF.Min(SplashDepth, Extent.Z))) - near;
         var top = centre.Y + Extent.Y;
         var from = new Vector3(centre.X, top, centre.Z) + (right * across) + (ahead * depth);
         at = default;
         if (!Physics.Raycast(from, -Vector3.UnitY, out var hit, 2f * Extent.Y, LayerMask.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return false;
         if (hit.Normal.Y < 0.7f || hit.Entity.GetComponent<CharacterMotor>() is not null) return false;
-        at = hit.Point + (Vector3.UnitY * 0.02f);
+
+        // A ripple whole on its top: none hangs over the end of a block into the air.
+        var bounds = hit.Collider.Bounds;
+        if (hit.Point.X - bounds.Min.X < RippleSize || bounds.Max.X - hit.Point.X < RippleSize) return false;
+        if (hit.Point.Z - bounds.Min.Z < RippleSize || bounds.Max.Z - hit.Point.Z < RippleSize) return false;
+        at = hit.Point + (Vector3.UnitY * SplashLift);
         return true;
     }
 
@@ -269,16 +281,16 @@ public sealed class Rain : Component
 
         // The ripple: a flat ring that widens and thins out as it fades.
         var outer = RippleSize * (0.25f + (0.75f * MathF.Sqrt(u)));
-        var inner = outer * (0.55f + (0.35f * u));
-        var bright = Color.Lerp(Color, Color.White, 0.5f);
-        var ring = bright with { A = MathF.Min(1f, Color.A * 1.6f) * (1f - u) };
+        var inner = outer * (0.4f + (0.4f * u));
+        var bright = Color.Lerp(Color, Color.White, 0.45f);
+        var ring = bright with { A = MathF.Min(1f, Color.A * 1.4f) * (1f - (u * u)) };
         for (var k = 0; k < RippleSegments; k++)
         {
             var a = ((k + sp.Turn) / RippleSegments) * MathF.Tau;
             var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             _splashVertices[v + (2 * k)] = local + (d * inner);
             _splashVertices[v + (2 * k) + 1] = local + (d * outer);
-            _splashColors[v + (2 * k)] = ring with { A = ring.A * 0.4f };
+            _splashColors[v + (2 * k)] = ring with { A = ring.A * 0.55f };
             _splashColors[v + (2 * k) + 1] = ring;
         }
 

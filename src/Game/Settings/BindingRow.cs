@@ -79,7 +79,7 @@ public sealed class BindingRow : Component
         for (var k = Key.A; k <= Key.Grave; k++)
         {
             if (!input.GetKeyDown(k)) continue;
-            Report(InputBindings.Of(Runtime).BindKey(Action, k), ControlNames.Of(k));
+            Report(InputBindings.Of(Runtime).BindKey(Action, k, out var other), other, ControlNames.Of(k));
             return;
         }
     }
@@ -90,15 +90,15 @@ public sealed class BindingRow : Component
         for (var b = GamepadButton.South; b <= GamepadButton.Select; b++)
         {
             if (!input.GetGamepadButtonDown(b)) continue;
-            Report(InputBindings.Of(Runtime).BindPad(Action, b), ControlNames.Of(b));
+            Report(InputBindings.Of(Runtime).BindPad(Action, b, out var other), other, ControlNames.Of(b));
             return;
         }
     }
 
-    private void Report(BindOutcome outcome, string control)
+    private void Report(BindOutcome outcome, PlayerAction other, string control)
     {
         Stop();
-        var action = Texts.Get("action." + InputBindings.NameOf(Action));
+        var action = Texts.Get("action." + InputBindings.NameOf(other));
         var message = outcome switch
         {
             BindOutcome.Refused => Texts.Format("settings.bind.refused", control),

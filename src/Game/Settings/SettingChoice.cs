@@ -5,9 +5,10 @@ namespace Game.Settings;
 
 /// <summary>
 /// A button that shows a setting's value and steps to the next one when clicked (a toggle is a
-/// choice of two). <see cref="Label"/> shows the value; the click is bound in the scene to <see cref="Next"/>.
+/// choice of two); with the focus, Left and Right step back and on. <see cref="Label"/> shows the
+/// value; the click is bound in the scene to <see cref="Next"/>.
 /// </summary>
-public sealed class SettingChoice : Component
+public sealed class SettingChoice : Component, IAdjustable
 {
     /// <summary>The setting's preference key (see <see cref="GameSettings"/>).</summary>
     public string Setting = "";
@@ -16,10 +17,15 @@ public sealed class SettingChoice : Component
 
     protected override void OnEnable() => Refresh();
 
-    public void Next()
+    public void Next() => Adjust(1);
+
+    public bool Adjust(int step)
     {
-        GameSettings.Choose(Runtime, Setting, GameSettings.Current(Runtime, Setting) + 1);
+        // A value the choices do not hold (a window dragged to its own size) steps to the first one.
+        var current = GameSettings.Current(Runtime, Setting);
+        GameSettings.Choose(Runtime, Setting, current < 0 ? 0 : current + step);
         Refresh();
+        return true;
     }
 
     public void Refresh()

@@ -56,6 +56,8 @@ public sealed class HeadlessHostTests : IDisposable
     [InlineData("1 hold PadBanana\n", ":1: unknown pad button \"PadBanana\"")]
     [InlineData("1 axis LeftX 2\n", ":1: expected an axis value from -1 to 1")]
     [InlineData("1 axis Wheel 0.5\n", ":1: unknown axis \"Wheel\"")]
+    [InlineData("1 away now\n", ":1: \"away\" takes nothing after it")]
+    [InlineData("1 size 10 720\n", ":1: \"size\" takes the screen's width and height in pixels")]
     public void MalformedInputScript_ExitsWithCode2_AndNamesTheLine(string script, string words)
     {
         var file = Path.Combine(_dir, "input.txt");

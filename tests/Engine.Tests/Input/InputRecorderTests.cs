@@ -78,4 +78,28 @@ public sealed class InputRecorderTests
         Watch(recorder, 5);
         Assert.Equal("# nothing", text.ToString().Trim());
     }
+
+    [Fact]
+    public void TheWindowsSizeAndFocus_AreRecorded_AndPlayedBackAtTheFrameTheyHappened()
+    {
+        var away = false;
+        var size = (1280, 720);
+        using var text = new StringWriter();
+        using (var recorder = new InputRecorder(null, text, null, () => away, () => size))
+        {
+            var input = new InputState();
+            for (var frame = 1; frame <= 8; frame++)
+            {
+                away = frame is >= 3 and < 6;
+                if (frame == 5) size = (800, 600);
+                recorder.Sample(input, frame);
+            }
+        }
+
+        var lines = text.ToString().Trim().Split('\n');
+        Assert.Equal(["1 size 1280 720", "3 away", "5 size 800 600", "6 back"], lines);
+        var script = ScriptedInput.Parse(lines, "recorded");
+        var seen = Enumerable.Range(1, 8).Select(f => (script.FocusChangeAt(f), script.SizeAt(f))).ToList();
+        Assert.Equal([(null, (1280, 720)), (null, null), (true, null), (null, null), (null, (800, 600)), (false, null), (null, null), (null, null)], seen);
+    }
 }

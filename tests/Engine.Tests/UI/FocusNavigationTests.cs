@@ -251,4 +251,24 @@ public sealed class FocusNavigationTests
         g.Frame(10); // past the delay: E
         Assert.Equal("E", rig.Focused);
     }
+
+    [Fact]
+    public void SteadyNavigation_AllocatesNothing()
+    {
+        var hands = new TestHands();
+        using var g = new TestGame(input: hands);
+        var rig = Build(g, hands);
+        void Work()
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                hands.Tap(i % 2 == 0 ? Key.Down : Key.Up);
+                g.Frame();
+                rig.Ui.RunGuiPass(); // the focus ring
+            }
+        }
+
+        Work();
+        Assert.Equal(0, Allocations.Quietest(3, Work));
+    }
 }

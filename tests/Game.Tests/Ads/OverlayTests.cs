@@ -52,6 +52,51 @@ public class OverlayTests
     }
 
     [Fact]
+    public void TheKeysAndThePadDriveTheAdScreens_EscapeOrEastClosesThem()
+    {
+        using var h = new AdsHarness();
+        var hands = new TestHands();
+        h.Game.Runtime.Input.Source = hands;
+        var ui = h.Game.Runtime.GetSystem<UiSystem>()!;
+        var m = h.Manager(m => m.UseRewardedVideo = true);
+        m.RequestRewardedVideoHigh();
+        h.Run(0.2);
+        m.ShowRewardedVideo();
+        h.Game.Frame(2);
+        var overlay = h.Services.Overlay!;
+        Assert.Equal("Close", ui.Focused?.Entity.Name); // the way out comes first, not the ad's link
+        hands.Press("Left", pad: false);
+        h.Game.Frame();
+        Assert.Equal("Learn More", ui.Focused?.Entity.Name);
+        hands.Press("Escape", pad: false);
+        h.Game.Frame(2);
+        Assert.False(overlay.AdScreen!.ActiveInHierarchy);
+        Assert.Equal(1, h.Listener.Closed);
+    }
+
+    [Fact]
+    public void APadDrivesAHouseBannersPage_EastGoesBackToTheGame()
+    {
+        using var h = new AdsHarness();
+        var hands = new TestHands();
+        h.Game.Runtime.Input.Source = hands;
+        var ui = h.Game.Runtime.GetSystem<UiSystem>()!;
+        var banner = h.Make<AdmobBanner>("Banner", b => b.BannerType = BannerType.NormalBanner);
+        h.Manager(m => m.Banners.Add(new MyBanner { Banner = banner }));
+        banner.ShowBanner(AdPosition.Top);
+        h.Run(1.0);
+        var overlay = h.Services.Overlay!;
+        Assert.Null(ui.TopScope); // a banner alone leaves the keys to the game
+        Assert.Single(overlay.BannerButtons).GetComponent<Button>()!.Click();
+        h.Game.Frame(2);
+        Assert.NotNull(overlay.BannerPage);
+        Assert.Equal("Back", ui.Focused?.Entity.Name);
+        hands.Press("Escape", pad: true);
+        h.Game.Frame(2);
+        Assert.Null(overlay.BannerPage);
+    }
+
+    [Fact]
     public void BannersOnTheScreenGetAHouseBannerAtTheirPlace()
     {
         using var h = new AdsHarness();

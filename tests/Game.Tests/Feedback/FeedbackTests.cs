@@ -139,9 +139,9 @@ public sealed class FeedbackTests
             var template = g.Runtime.Content.LoadPrefabTemplate(effect);
             if (ahead) EffectPool.Prewarm(template, 1);
             g.Frame();
-            var before = Entities(g);
+            var before = SceneEntities.Count(g.Runtime);
             var shown = EffectPool.Spawn(template, new Vector3(2, 1, 0), 3f)!;
-            created = Entities(g) - before;
+            created = SceneEntities.Count(g.Runtime) - before;
             g.Frame(20);
             var places = new List<Vector3>();
             var bursts = new List<ParticleBurst>();
@@ -179,21 +179,6 @@ public sealed class FeedbackTests
         // Once it has shown, a late owner adds nothing: the pool keeps what it has.
         EffectPool.Prewarm(template, 4);
         Assert.Equal(8, Clones());
-    }
-
-    /// <summary>Every entity of the game's scenes, switched on or off.</summary>
-    private static int Entities(TestGame g)
-    {
-        static int Count(Transform t)
-        {
-            var n = 1;
-            for (var i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
-            return n;
-        }
-
-        var total = 0;
-        foreach (var root in g.Runtime.Roots) total += Count(root.Transform);
-        return total;
     }
 
     [Fact]

@@ -10,15 +10,24 @@ namespace Game.Tests.Feedback;
 public sealed class SplashTests
 {
     [Fact]
-    public void ABodyFallingIntoLevel01sRiver_ThrowsUpSprayOnTheSurfaceWhereItWentIn_Once()
+    public void ABodyFallingIntoLevel03sRiver_ThrowsUpSprayOnTheSurfaceWhereItWentIn_Once()
     {
         using var g = new TestGame();
-        g.Load("Level01");
+        g.Load("Level03");
         var audio = g.Runtime.GetSystem<AudioSystem>()!;
         g.Frame(5);
 
-        // A crate dropped over the river, clear of the lift.
-        var over = new Vector3(77.2f, 0.5f, -26.4f);
+        // A crate dropped over the first river, in the gap before its first stone.
+        var course = g.Runtime.Roots.Single(r => r.Name == "Course").Transform;
+        Entity? river = null;
+        for (var i = 0; i < course.ChildCount && river is null; i++)
+        {
+            if (course.GetChild(i).Entity.GetComponent<global::Game.Game.Splash>() is not null) river = course.GetChild(i).Entity;
+        }
+
+        var surface = river!.GetComponent<global::Game.Game.Splash>()!.Surface;
+        var start = river.Transform.Position.X - (river.GetComponent<BoxCollider>()!.Size.X / 2);
+        var over = new Vector3(start + 0.75f, surface + 3f, 0.3f);
         var crate = g.Spawn("Crate");
         crate.Transform.Position = over;
         crate.AddComponent<BoxCollider>();
@@ -40,7 +49,7 @@ public sealed class SplashTests
 
         Assert.Equal(1, heardSplash);
         Assert.NotNull(spray);
-        Assert.Equal(-2.3f, spray!.Transform.Position.Y, 3);
+        Assert.Equal(surface, spray!.Transform.Position.Y, 3);
         Assert.InRange(spray.Transform.Position.X, over.X - 0.6f, over.X + 0.6f);
         Assert.InRange(spray.Transform.Position.Z, over.Z - 0.6f, over.Z + 0.6f);
         Assert.Single(g.Runtime.Roots, r => r.Name == "Splash(Clone)" && r.ActiveSelf);

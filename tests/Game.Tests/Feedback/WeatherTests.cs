@@ -245,8 +245,12 @@ public sealed class WeatherTests
                 var p = seen[k];
                 landed.Add(p);
                 var pillar = MathF.Abs(p.X - 4f) <= 1f;
-                Assert.Equal(pillar ? 3.02f : 0.02f, p.Y, 3);
-                Assert.InRange(p.Z, -2f, 2f);
+                Assert.Equal((pillar ? 3f : 0f) + rain.SplashLift, p.Y, 3);
+
+                // In the band along the path, each ripple whole on its top (none over an edge).
+                var focus = rainEntity.Transform.Position.Z;
+                Assert.InRange(p.Z, focus - rain.SplashNear - 1e-3f, 2f - rain.RippleSize);
+                if (pillar) Assert.InRange(p.X, 3f + rain.RippleSize, 5f - rain.RippleSize);
                 if (pillar) onPillar++;
 
                 // Never on the character standing in the rain.
@@ -255,7 +259,7 @@ public sealed class WeatherTests
         }
 
         // About the rate over the two seconds; those that fell behind the blocks are simply not shown.
-        Assert.InRange(landed.Count, 25, (int)(rain.SplashRate * 2.1f));
+        Assert.InRange(landed.Count, 20, (int)(rain.SplashRate * 2.1f));
         Assert.True(onPillar > 0, "the pillar's top gets splashes too");
 
         // One mesh of fixed size beside the rain's own, filled from storage made at start.

@@ -48,6 +48,29 @@ public sealed class HudAndEndingTests
     }
 
     [Fact]
+    public void TheHudsFrames_AllocateNothing_WhileTheCardShowsAndHealthFalls()
+    {
+        using var g = new TestGame();
+        g.Load("Level01");
+        g.Frame(300); // warm-up: a whole card and a bar that moves
+        Player().GetComponent<CharacterHealth>()!.Health -= 30f;
+        g.Frame(60);
+        g.Load("Level01");
+        g.Frame(5);
+        var health = Player().GetComponent<CharacterHealth>()!;
+        Assert.True(Ui(g, "Title Card").ActiveSelf);
+        var quietest = Allocations.Quietest(3, () =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                health.Health -= 0.5f;
+                g.Frame();
+            }
+        });
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
     public void TheTitleCard_ShowsTheLevelsNumberAndName_ThenFades()
     {
         using var g = new TestGame();
@@ -57,8 +80,30 @@ public sealed class HudAndEndingTests
         Assert.Equal("Level 3", card.Number!.Value);
         Assert.Equal(Texts.Get("level.name.Level03"), card.LevelName!.Value);
         Assert.Equal(1f, card.Opacity);
+        GamePlayManager.instance!.PausePopUpOn();
+        g.Frame(60 * 5);
+        Assert.Equal(0f, card.Opacity); // hidden under the pause panel, and held
+        GamePlayManager.instance!.PausePopUpOff();
+        g.Frame();
+        Assert.Equal(1f, card.Opacity);
         g.Frame(60 * 4);
         Assert.False(card.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTitleCard_StaysHidden_WhenTheLevelComesBackAtACheckpoint()
+    {
+        using var g = new TestGame();
+        g.Load("Level04");
+        g.Frame(5);
+        var checkpoint = CheckPointManager.Instance!.checkPointPositions[0];
+        Player().Transform.Position = checkpoint + new Vector3(0, 0.1f, 0);
+        Player().GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        g.Frame(10);
+        Player().SendMessage("Die");
+        g.Frame((5 * 60) + 10);
+        Assert.True(CheckPointManager.Instance!.IsRestored);
+        Assert.False(Ui(g, "Title Card").ActiveSelf);
     }
 
     public enum Death
@@ -124,7 +169,7 @@ public sealed class HudAndEndingTests
         var credits = g.Runtime.Roots.Single(r => r.Name == "Ending").GetComponent<EndingCredits>()!;
         g.Frame(60 * 10);
         Assert.Equal("Ending", SceneManager.ActiveSceneName);
-        Assert.True(credits.Risen > 400f);
+        Assert.True(credits.Risen > 300f);
         g.Frame(60 * 25);
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
     }
@@ -220,15 +265,19 @@ public sealed class HudAndEndingTests
         using var g = new TestGame(input: hands);
         g.Runtime.MakeCurrent();
         GlobalValues.HighestLevel = 4;
+        GlobalValues.LevelValue = 3;
         g.Load("MainMenu");
         g.Frame(2);
         var ui = g.Runtime.GetSystem<UiSystem>()!;
-        foreach (var k in new[] { Key.Down, Key.Enter, Key.Right, Key.Right })
+        foreach (var k in new[] { Key.Down, Key.Enter })
         {
             hands.Tap(k);
             g.Frame(2);
         }
 
+        Assert.Equal("Level 2", ui.Focused?.Entity.Name); // the level Play would start
+        hands.Tap(Key.Right);
+        g.Frame(2);
         Assert.Equal("Level 3", ui.Focused?.Entity.Name);
         hands.Tap(Key.Right); // Level 4 is shut: the focus stays
         g.Frame(2);

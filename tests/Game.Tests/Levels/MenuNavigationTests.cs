@@ -91,6 +91,9 @@ public sealed class MenuNavigationTests
         var ui = Ui(g);
         if (scene == "MainMenu")
         {
+            // The store buttons show when the settings give their addresses: they are in reach too.
+            foreach (var name in (string[])["Rate", "More"]) ui.TopScope!.Entity.Transform.Find(name)!.Entity.SetActive(true);
+            g.Frame();
             ReachesEveryButton(g, hands, pad, "the main menu");
             var settings = ui.TopScope!.Entity.Transform.Find("Settings Button")!.Entity.GetComponent<Button>()!;
             ui.Focus(settings);

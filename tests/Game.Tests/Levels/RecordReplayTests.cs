@@ -48,11 +48,16 @@ public sealed class RecordReplayTests : IDisposable
     [Fact]
     public void Level01_RecordedThenReplayed_EndsInTheSamePlaceWithTheSameCoins()
     {
-        var frames = Walkthroughs.LastFrame("Level01") + 240;
+        // The walkthrough, and the window sent to the background for a while after the flag.
+        var last = Walkthroughs.LastFrame("Level01");
+        var frames = last + 240;
+        var played = Path.Combine(_dir, "played.txt");
+        File.WriteAllLines(played, [.. File.ReadAllLines(Walkthroughs.File("Level01")), $"{last + 60} away", $"{last + 120} back"]);
         var record = Path.Combine(_dir, "run.txt");
         var first = Path.Combine(_dir, "first.jsonl");
         var second = Path.Combine(_dir, "second.jsonl");
-        Run(new HostOptions { Frames = frames, InputFile = Walkthroughs.File("Level01"), RecordFile = record, TraceFile = first }, "a.json");
+        Run(new HostOptions { Frames = frames, InputFile = played, RecordFile = record, TraceFile = first }, "a.json");
+        Assert.Contains($"{last + 60} away", File.ReadAllLines(record));
         Run(new HostOptions { Frames = frames, InputFile = record, TraceFile = second }, "b.json");
 
         var a = File.ReadAllLines(first);
@@ -68,6 +73,8 @@ public sealed class RecordReplayTests : IDisposable
         var coins = (File.ReadAllText(Path.Combine(_dir, "a.json")), File.ReadAllText(Path.Combine(_dir, "b.json")));
         Assert.Contains("\"Coins\"", coins.Item1);
         Assert.Equal(coins.Item1, coins.Item2);
+        Assert.Contains("\"timeScale\":0,", a[last + 90], StringComparison.Ordinal);
+        Assert.Contains("\"timeScale\":1,", a[last + 150], StringComparison.Ordinal);
         Assert.Equal(a, b);
     }
 }

@@ -152,5 +152,10 @@ public sealed class JumpAssistTests
         Assert.Equal(90 * expected / 60.0, g.Runtime.Clock.TimeAsDouble - time, 6);
         Assert.Equal(expected, run / full, 0.03f);
         Assert.Equal(expected, g.Runtime.Preferences!.GetFloat(AssistPreferences.GameSpeedKey, 1f));
+
+        // Whoever changes the stored value (the settings screen writes the store), the next frame runs at it.
+        g.Runtime.Preferences.SetFloat(AssistPreferences.GameSpeedKey, AssistPreferences.SlowGameSpeed);
+        g.Frame();
+        Assert.Equal(AssistPreferences.SlowGameSpeed, g.Runtime.Clock.GameSpeed);
     }
 }

@@ -35,7 +35,8 @@ public sealed class BindingTests
     {
         using var g = new TestGame();
         var bindings = InputBindings.Of(g.Runtime);
-        Assert.Equal(BindOutcome.Swapped, bindings.BindPad(PlayerAction.Jump, GamepadButton.West));
+        Assert.Equal(BindOutcome.Swapped, bindings.BindPad(PlayerAction.Jump, GamepadButton.West, out var other));
+        Assert.Equal(PlayerAction.Attack, other);
         Assert.Equal(GamepadButton.South, bindings.Pad(PlayerAction.Attack));
         bindings.BindKey(PlayerAction.Action, Key.F);
 
@@ -122,7 +123,7 @@ public sealed class BindingTests
         Assert.Same(focused, ui.Focused);
         Assert.Equal("↓", rig.Label("Level UI/Settings/Controls/Jump/Keys").Value);
         Assert.Equal("Space", rig.Label("Level UI/Settings/Controls/Down/Keys").Value);
-        Assert.Contains("swapped with Jump", rig.Label("Level UI/Settings/Controls/Notice").Value);
+        Assert.Equal("↓ was bound to Climb down: the two are swapped", rig.Label("Level UI/Settings/Controls/Notice").Value);
 
         rig.Click("Level UI/Settings/Controls/Jump/Pad");
         rig.Pad(GamepadButton.North);

@@ -32,6 +32,11 @@ public sealed class OnScreenControlsTests
         Assert.Equal((afterKey, !afterKey), Shown(rig));
         Assert.Equal(afterKey, rig.Find("Play Screen/Stick").GetComponent<TouchMovement>()!.Enabled);
 
+        // A click on a HUD button is not play by the pointer; one on the play area is.
+        rig.Click("Level UI/Pause Button");
+        Assert.Equal((afterKey, !afterKey), Shown(rig));
+        rig.Tap(Key.Escape);
+
         rig.ClickAt(new System.Numerics.Vector2(900, 500));
         Assert.Equal((afterMousePress, !afterMousePress), Shown(rig));
     }

@@ -103,6 +103,13 @@ public sealed class SettingsScreenTests
         rig.Click("Menu/Settings/General/Fullscreen/Value");
         Assert.False(rig.Window.Fullscreen);
         Assert.Equal((1920, 1080), rig.Window.WindowedSize);
+
+        // A size the player dragged the window to stays through other changes, until a size is chosen.
+        rig.Window.Resize(1000, 700);
+        rig.Click("Menu/Settings/General/Vsync/Value");
+        Assert.Equal((1000, 700), rig.Window.WindowedSize);
+        rig.Click("Menu/Settings/General/Window Size/Value");
+        Assert.Equal((2560, 1440), rig.Window.WindowedSize);
     }
 
     [Fact]
@@ -157,6 +164,18 @@ public sealed class SettingsScreenTests
 
         rig.Tap(Key.Escape);
         Assert.False(GamePause.IsPaused(rig.Runtime));
+
+        // A load while the screen is up and a row waits leaves nothing behind: the pause key pauses the new level.
+        rig.OpenSettings();
+        rig.Click("Level UI/Settings/Controls Tab");
+        rig.Click("Level UI/Settings/Controls/Jump/Keys");
+        Assert.True(rig.Runtime.GetSystem<Engine.UI.UiSystem>()!.NavigationHeld);
+        rig.Game.Load("Level01");
+        Assert.False(rig.Runtime.GetSystem<Engine.UI.UiSystem>()!.NavigationHeld);
+        rig.Game.Frame(3);
+        rig.Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused(rig.Runtime));
+        Assert.True(rig.Find("Level UI/Pause").ActiveSelf);
     }
 
     [Fact]
@@ -171,5 +190,27 @@ public sealed class SettingsScreenTests
         Assert.Equal("(A)", rig.Label("Menu/Settings/Controls/Jump/Pad").Value);
         rig.Click("Menu/Settings/General Tab");
         Assert.True(rig.Find("Menu/Settings/General").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFocusedChoice_StepsWithLeftAndRight_AndWrapsAround(bool pad)
+    {
+        using var rig = new SettingsRig("MainMenu");
+        rig.OpenSettings();
+        var ui = rig.Runtime.GetSystem<Engine.UI.UiSystem>()!;
+        var quality = rig.Find("Menu/Settings/General/Quality/Value");
+        ui.Focus(quality.GetComponent<Engine.UI.Button>()!);
+        rig.Hands.Press("Right", pad); // the first key shows the focus
+        rig.Game.Frame(2);
+
+        foreach (var (press, expected) in new[] { ("Right", "low"), ("Right", "medium"), ("Left", "low"), ("Left", "auto"), ("Left", "high") })
+        {
+            rig.Hands.Press(press, pad);
+            rig.Game.Frame(2);
+            Assert.Equal(expected, rig.Runtime.Preferences!.GetString("quality"));
+            Assert.Same(quality, ui.Focused!.Entity);
+        }
     }
 }

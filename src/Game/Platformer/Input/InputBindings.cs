@@ -138,8 +138,13 @@ public sealed class InputBindings
     /// Makes <paramref name="key"/> the action's only key. When another action holds it, that
     /// action gets this one's old first key in its place (a swap).
     /// </summary>
-    public BindOutcome BindKey(PlayerAction action, Key key)
+    public BindOutcome BindKey(PlayerAction action, Key key) => BindKey(action, key, out _);
+
+    /// <inheritdoc cref="BindKey(PlayerAction, Key)"/>
+    /// <param name="swappedWith">The action that had the key, when the outcome is a swap.</param>
+    public BindOutcome BindKey(PlayerAction action, Key key, out PlayerAction swappedWith)
     {
+        swappedWith = action;
         if (IsReserved(key)) return BindOutcome.Refused;
         var old = PrimaryKey(action);
         var outcome = BindOutcome.Bound;
@@ -153,6 +158,7 @@ public sealed class InputBindings
                 Compact(a);
                 Save((PlayerAction)a);
                 outcome = BindOutcome.Swapped;
+                swappedWith = (PlayerAction)a;
             }
         }
 
@@ -165,8 +171,13 @@ public sealed class InputBindings
     }
 
     /// <summary>Makes <paramref name="button"/> the action's pad button; another action holding it takes this one's old button.</summary>
-    public BindOutcome BindPad(PlayerAction action, GamepadButton button)
+    public BindOutcome BindPad(PlayerAction action, GamepadButton button) => BindPad(action, button, out _);
+
+    /// <inheritdoc cref="BindPad(PlayerAction, GamepadButton)"/>
+    /// <param name="swappedWith">The action that had the button, when the outcome is a swap.</param>
+    public BindOutcome BindPad(PlayerAction action, GamepadButton button, out PlayerAction swappedWith)
     {
+        swappedWith = action;
         var old = _pad[(int)action];
         var outcome = BindOutcome.Bound;
         for (var a = 0; a < ActionCount; a++)
@@ -175,6 +186,7 @@ public sealed class InputBindings
             _pad[a] = old;
             Save((PlayerAction)a);
             outcome = BindOutcome.Swapped;
+            swappedWith = (PlayerAction)a;
         }
 
         _pad[(int)action] = button;

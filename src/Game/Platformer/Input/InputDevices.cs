@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.UI;
 
 namespace Game.Platformer.Input;
 
@@ -15,8 +16,9 @@ public enum InputDevice
 /// <summary>
 /// Follows which input the player used last, across scenes, so the screen can show the on-screen
 /// controls for the pointer and key prompts for the keyboard or a pad. A press of the mouse
-/// button or a new touch counts for the pointer; a key going down for the keyboard; a pad button
-/// going down, or its left stick pushed past half way, for the pad.
+/// button on the play area (not on a shown button or panel) or a new touch counts for the pointer;
+/// a key going down for the keyboard; a pad button going down, or its left stick pushed past half
+/// way, for the pad.
 /// </summary>
 public sealed class InputDevices : RuntimeSystem
 {
@@ -34,7 +36,12 @@ public sealed class InputDevices : RuntimeSystem
         var input = Runtime.Input;
         if (input.AnyKeyDown) Last = InputDevice.Keyboard;
         if (input.GamepadConnected && PadUsed(input)) Last = InputDevice.Pad;
-        if (input.GetMouseButtonDown(MouseButton.Left)) Last = InputDevice.Pointer;
+        // A click on a menu or HUD button is not a sign of playing by the pointer; one on the play area is.
+        if (input.GetMouseButtonDown(MouseButton.Left) && !(Runtime.GetSystem<UiSystem>()?.IsPointerOverUI(InputState.MousePointerId) ?? false))
+        {
+            Last = InputDevice.Pointer;
+        }
+
         for (var i = 0; i < input.TouchCount; i++)
         {
             if (input.GetTouch(i).Phase != PointerPhase.Began) continue;
