@@ -266,7 +266,7 @@ def stones(c, count=3, size=3.0, gap=1.5, depth=4.0, water=False, take_off=0.4, 
     return Piece(out, moves, length)
 
 
-def ledge(c, rise=4.4, length=6.0, take_off=3.6, gap=25):
+def ledge(c, rise=4.4, length=6.0, take_off=3.3, gap=20):
     """A wall with a ledge on its top edge: double-jump at it, catch the ledge on the way down and,
     still pushing toward it, climb over (the motor climbs after half a second of pushing)."""
     s0, y = c.s, c.y
