@@ -167,7 +167,7 @@ internal static class WindowTiming
         var update = new double[measured];
         var submit = new double[measured];
         var present = new double[measured];
-        long allocated = 0;
+        long allocated = 0, drawAllocated = 0, drawAllocating = 0;
         var cpu = TimeSpan.Zero;
         for (var i = 0; i < warmup + measured; i++)
         {
@@ -181,8 +181,12 @@ internal static class WindowTiming
             window.BeginFrame(runtime);
             runtime.Frame(1 / 60.0);
             var t1 = Stopwatch.GetTimestamp();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             window.Render(runtime);
             if (i < warmup) continue;
+            var drawn = GC.GetAllocatedBytesForCurrentThread() - before;
+            drawAllocated += drawn;
+            if (drawn > 0) drawAllocating++;
             times[i - warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             update[i - warmup] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             submit[i - warmup] = window.LastSubmitSeconds * 1000;
@@ -197,7 +201,7 @@ internal static class WindowTiming
         Console.WriteLine($"{label} [{window.ResolvedQuality.ToString().ToLowerInvariant()} on {window.GraphicsRenderer}]: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms " +
                           $"(medians: update {Median(update):0.00}, draw {Median(submit):0.00}, swap {Median(present):0.00} ms; CPU of all threads {cpuMs:0.00} ms/frame); " +
                           $"draw calls/frame {s.DrawCalls} (static chunks {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}, shadow pass {s.ShadowDraws}; culled {s.Culled}; triangles {s.Triangles}, in the shadow pass {s.ShadowTriangles}) + {s.UiElements} UI elements; " +
-                          $"allocated {allocated / (double)measured:0.#} B/frame");
+                          $"allocated {allocated / (double)measured:0.#} B/frame (drawing {drawAllocated / (double)measured:0.#}, in {drawAllocating} of the {measured} frames)");
         return median;
     }
 

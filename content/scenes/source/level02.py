@@ -16,7 +16,7 @@ import planner  # noqa: E402
 
 def course():
     c = P.Course()
-    c.add(P.run(c, 16, hint="A wall too high? Jump at it, jump off it as it holds you, then again in the air"))
+    c.add(P.run(c, 24, hint="A wall too high? Jump at it, jump off it as it holds you, then again in the air"))
     c.add(P.wall(c, 5.5, 8))                     # the first wall, over safe ground
     c.add(P.run(c, 6))
     c.add(P.slide(c, 5.0))
@@ -51,7 +51,7 @@ def course():
     c.add(P.high(c, 3.0, 6))
     c.add(P.slide(c, 3.0))
     c.add(P.run(c, 4))
-    c.add(P.guard(c, 12, name="Guard"))
+    c.add(P.guard(c, 12, hits=5, name="Guard"))
     return c
 
 

@@ -164,7 +164,7 @@ def run(c, length, hint=None, checkpoint=False, coin=None, name=None):
         at = c.at(s0 + along, y + height)
         out.append(kit.coin_box(f"Coin Box {c.coins + 1}", at[0], at[1], at[2]))
         # Jump just before it: the box holds the player three seconds, then the run goes on.
-        moves.append(p.jump(c.reach(s0 + along - 1.6)))
+        moves.append(p.jump(c.reach(s0 + along - 2.0)))
         moves.append(p.wait_for(p.later(200)))
         coins = 1
     return Piece(out, moves, length, 0.0, coins=coins, checkpoints=cp)
@@ -222,9 +222,11 @@ def drop(c, fall=2.0, length=6.0):
     return Piece(c.ground(f"Drop {len(c.entities)}", s0, s0 + length, c.y - fall), [], length, -fall)
 
 
-def wall(c, rise=5.5, length=6.0, take_off=1.54, kick_delay=8, second=42):
+def wall(c, rise=5.5, length=6.0, take_off=1.9, kick_delay=6, second=47):
     """A wall too high for a double jump: jump at it, kick off it while it holds you (the kick
-    throws you back), and jump the second time in the air to come down on top."""
+    throws you back), and jump the second time in the air to come down on top. Each press is planned
+    near the middle of the frames it works in (the wall holds the player about ten frames), so a
+    player a frame or two early or late before it still finds the way on."""
     s0 = c.s
     out = c.ground(f"Wall {len(c.entities)}", s0, s0 + length, c.y + rise)
     moves = [p.jump(c.reach(s0 - take_off)), p.wall_kick(kick_delay), p.jump(p.later(second))]

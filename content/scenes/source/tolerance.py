@@ -2,7 +2,7 @@
 """How forgiving a level's walkthrough is: for each press, the widest window of frames around it
 that still finishes the level.
 
-    python3 content/scenes/source/tolerance.py Level05 [--jobs N] [--cap 30] [--exact] [--json] [--script FILE]
+    python3 content/scenes/source/tolerance.py Level05 [--jobs N] [--cap 30] [--exact] [--json] [--script FILE] [--frames A-B]
 
 Kept out of the build; needs a Release build of the game (see planner.py). Each press of the
 walkthrough (tests/Game.Tests/Levels/<level>-walkthrough.txt), and each hold of a key other than
@@ -15,6 +15,7 @@ when a press still works shifted d frames, it works for every smaller shift on t
 taken sooner or later lands a little nearer or farther). That can miss a hole in the window, a
 shift that fails between two that work; --exact scans every frame outward instead (slower). The
 window is `latest - earliest + 1` frames; a side that holds for the whole cap is reported as the cap.
+`--frames A-B` measures only the presses from frame A to frame B (the rest still play).
 """
 import json
 import statistics
@@ -112,7 +113,7 @@ def side(judge, which, sign, cap, exact):
     return good
 
 
-def report(scene, script_path=None, jobs=3, cap=30, exact=False, content=None):
+def report(scene, script_path=None, jobs=3, cap=30, exact=False, content=None, frames=None):
     path = script_path or planner.ROOT / "tests/Game.Tests/Levels" / f"{scene.lower()}-walkthrough.txt"
     events = parse(path)
     judge = Judge(scene, events, content)
@@ -120,6 +121,9 @@ def report(scene, script_path=None, jobs=3, cap=30, exact=False, content=None):
     if not planner.finishes(base):
         raise SystemExit(f"{scene}: the walkthrough itself does not finish (frame {base[-1].frame})")
     targets = measured(events)
+    if frames:
+        a, b = (int(v) for v in frames.split("-"))
+        targets = [t for t in targets if a <= events[t[0]][0] <= b]
 
     def one(which):
         early = side(judge, which, -1, cap, exact)
@@ -142,7 +146,7 @@ def main():
             return args[args.index(name) + 1]
         return default
 
-    values = {option(n, None) for n in ("--jobs", "--cap", "--script", "--out")}
+    values = {option(n, None) for n in ("--jobs", "--cap", "--script", "--out", "--frames")}
     names = [a for a in args if not a.startswith("--") and a not in values]
     if not names:
         # No level named (as when the content check runs every script here): only the usage.
@@ -151,7 +155,7 @@ def main():
     results = []
     for name in names:
         results.append(report(name, option("--script", None), int(option("--jobs", 3)), int(option("--cap", 30)),
-                              "--exact" in args, option("--out", None)))
+                              "--exact" in args, option("--out", None), option("--frames", None)))
     if "--json" in args:
         print(json.dumps(results if len(results) > 1 else results[0], indent=1))
         return

@@ -282,8 +282,8 @@ public sealed class Rain : Component
         // The ripple: a flat ring that widens and thins out as it fades.
         var outer = RippleSize * (0.25f + (0.75f * MathF.Sqrt(u)));
         var inner = outer * (0.4f + (0.4f * u));
-        var bright = Color.Lerp(Color, Color.White, 0.65f);
-        var ring = bright with { A = MathF.Min(1f, Color.A * 1.8f) * (1f - (u * u)) };
+        var bright = Color.Lerp(Color, Color.White, 0.45f);
+        var ring = bright with { A = MathF.Min(1f, Color.A * 1.4f) * (1f - (u * u)) };
         for (var k = 0; k < RippleSegments; k++)
         {
             var a = ((k + sp.Turn) / RippleSegments) * MathF.Tau;

@@ -136,14 +136,14 @@ public sealed class EnemyDisplayManagerTests
         Assert.Empty(m.Bars);
         Assert.Equal(0, m.Transform.ChildCount);
 
-        // Two switched-off bars wait outside the canvas.
+        // Switched-off bars wait outside the canvas.
         var spares = new List<Entity>();
         foreach (var root in g.Runtime.Roots)
         {
             if (root.GetComponent<HealthBar>() is not null) spares.Add(root);
         }
 
-        Assert.Equal(2, spares.Count);
+        Assert.Equal(2 * EnemyDisplayManager.SparesPerCharacter, spares.Count);
         Assert.All(spares, s => Assert.False(s.ActiveSelf));
 
         // Both walk into view: their bars are those spares, moved under the manager, pointed at them.
@@ -156,6 +156,15 @@ public sealed class EnemyDisplayManagerTests
         Assert.Same(b.Entity, BarOf(m, b).GetComponent<HealthBar>()!.Target);
         Assert.True(BarOf(m, a).ActiveSelf);
         Assert.Same(m.Transform, BarOf(m, a).Transform.Parent);
+
+        // Out of view the bar is destroyed; back in view the guard gets another spare.
+        var first = BarOf(m, a);
+        a.Transform.Position = new Vector3(edge.X, 0, 0);
+        g.Frame(2);
+        Assert.False(first.IsAlive());
+        a.Transform.Position = new Vector3(-1, 0, 0);
+        g.Frame();
+        Assert.Contains(BarOf(m, a), spares);
     }
 
     [Fact]

@@ -340,6 +340,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         _transparent.Clear();
+        if (_transparent.Capacity < rs.Renderers.Count) _transparent.Capacity = rs.Renderers.Count * 2;
         var camPos = cam.Transform.Position;
         var renderers = _static.Loose;
         for (var i = 0; i < renderers.Count; i++)

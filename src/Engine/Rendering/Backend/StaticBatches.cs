@@ -29,7 +29,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>The side of a region's cube, in world units.</summary>
-    public const float RegionSize = 24f;
+    public const float RegionSize = 12f;
 
     private readonly List<Entry> _entries = [];
     private readonly List<Group> _groups = [];
@@ -60,7 +60,10 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     public void Refresh(List<MeshRenderer> renderers)
     {
+        // Room for twice the renderers there are, enabled or not, made when a level loads: effects
+        // turning on or being added mid-level do not grow it.
         _loose.Clear();
+        if (_loose.Capacity < renderers.Count) _loose.Capacity = renderers.Count * 2;
         var k = 0;
         var dirty = false;
         for (var i = 0; i < renderers.Count; i++)

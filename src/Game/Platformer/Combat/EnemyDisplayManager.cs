@@ -7,9 +7,10 @@ namespace Game.Platformer.Combat;
 /// <summary>
 /// Keeps a health bar over every character whose middle is on screen and in sight, except the
 /// player's. Bars are cloned from <see cref="HealthPrototype"/> under this entity (put it on a
-/// canvas) when a character comes into sight, and destroyed when it leaves it. The level's first
-/// sightings take bars made ahead at start (one for each character then present, switched off
-/// and outside the canvas), so a guard walking into view costs no clone.
+/// canvas) when a character comes into sight, and destroyed when it leaves it. Sightings take bars
+/// made ahead at start (<see cref="SparesPerCharacter"/> for each character then present: its first
+/// sighting and a coming back into view; switched off and outside the canvas), so a guard walking
+/// into view costs no clone.
 /// </summary>
 public sealed class EnemyDisplayManager : Component
 {
@@ -31,6 +32,9 @@ public sealed class EnemyDisplayManager : Component
     /// <summary>From the head, in units of the screen height; positive y is up.</summary>
     public Vector2 Offset;
 
+    /// <summary>Bars made at start for each character present then.</summary>
+    public const int SparesPerCharacter = 2;
+
     private readonly Dictionary<Entity, Entity> _bars = [];
 
     private readonly List<Entity> _keep = [];
@@ -49,9 +53,12 @@ public sealed class EnemyDisplayManager : Component
         foreach (var c in Characters.All)
         {
             if (!c.Object.IsAlive() || ReferenceEquals(c.Object, player)) continue;
-            var spare = Entity.InstantiateInactive(HealthPrototype);
-            spare.Transform.SetParent(null);
-            _spares.Push(spare);
+            for (var i = 0; i < SparesPerCharacter; i++)
+            {
+                var spare = Entity.InstantiateInactive(HealthPrototype);
+                spare.Transform.SetParent(null);
+                _spares.Push(spare);
+            }
         }
     }
 
