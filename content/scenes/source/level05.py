@@ -150,14 +150,10 @@ def plan():
     w.at_z(DITCH[0] + 1.0)
     w.jump()
     w.finish()
-    w.write("A player's way through Level05: six guards, coin boxes, spike pits, a slide and a corner.")
+    w.write("A player's way through Level05: four guards, coin boxes, spike pits, a slide and a corner.")
     return w
 
 
 if __name__ == "__main__":
-    build()
-    if "--plan" in sys.argv:
-        walk = plan()
-        if "--tolerance" in sys.argv:
-            import walkplan
-            walkplan.report(walkplan.scene("Level05"), walk.lines(), GUARDS)
+    import walkplan
+    walkplan.main("Level05", build, plan, GUARDS)

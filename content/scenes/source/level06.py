@@ -161,9 +161,5 @@ def plan():
 
 
 if __name__ == "__main__":
-    build()
-    if "--plan" in sys.argv:
-        walk = plan()
-        if "--tolerance" in sys.argv:
-            import walkplan
-            walkplan.report(walkplan.scene("Level06"), walk.lines())
+    import walkplan
+    walkplan.main("Level06", build, plan, ())
