@@ -58,7 +58,9 @@ class Trail:
             self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
         else:
             self.c += kit.ground(tag, self.x, self.x + width, top=bottom)
-        self.plan.append(("jump", self.x - 1.0))
+        # Take off a metre before a narrow pit; nearer the edge the wider it is (a running jump
+        # clears about 4.2 m).
+        self.plan.append(("jump", self.x - min(1.0, max(0.1, (4.2 - width) / 2))))
         self.x += width
 
     def step(self, rise, top_length=4.0):
@@ -92,8 +94,14 @@ class Trail:
         self.c += kit.ground(tag, self.x, self.x + length, top=self.y)
         n = len(self.guards) + 1
         self.guards.append(kit.guard(f"Guard {n}", round(self.x + length * at, 2), self.y, n))
-        self.plan.append(("attack", self.x + length * at - 1.6, 7))
+        self.plan.append(("attack", self.x + length * at - 1.6, 10, [f"Enemies/Guard {n}"]))
         self.x += length
+
+    def pit_with_coins(self, width, height=2.4):
+        """A spike pit with a coin box low over its far edge, where the jump across comes down."""
+        x = self.x + width + 0.6
+        self.c.append(kit.coin_box(self.tag("Coin Box"), round(x, 2), self.y + height, z=0.6))
+        self.pit(width)
 
     def coin_box(self, x_ahead, height=3.4):
         """A coin box over the path `x_ahead` metres on: a jump under it takes the coins."""
@@ -188,10 +196,12 @@ class Trail:
         """Two guards a few steps apart: the second joins the fight while the first still stands."""
         tag = self.tag("Pair")
         self.c += kit.ground(tag, self.x, self.x + length, top=self.y)
+        names = []
         for a in (0.35, 0.55):
             n = len(self.guards) + 1
             self.guards.append(kit.guard(f"Guard {n}", round(self.x + length * a, 2), self.y, n))
-        self.plan.append(("attack", self.x + length * 0.35 - 1.6, hits))
+            names.append(f"Enemies/Guard {n}")
+        self.plan.append(("attack", self.x + length * 0.35 - 1.6, hits + 4, names))
         self.x += length
 
     def ropes(self, width, count=1, leave=40, hang=5.5):
@@ -203,7 +213,8 @@ class Trail:
         self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
         for k in range(count):
             ax = self.x + width * (k + 1) / (count + 1)
-            self.roots.append(rope.rope(f"{tag} Rope {k}", [round(ax, 3), self.y + 7.5, 0], hang))
+            # Hung a little behind the path: the cord never crosses the camera's view of the player.
+            self.roots.append(rope.rope(f"{tag} Rope {k}", [round(ax, 3), self.y + 7.5, 0.3], hang))
             self.c += kit.box(f"{tag} Rope {k} Bough", ax - 1.0, ax + 1.0, self.y + 7.5, self.y + 7.9, z0=0.3, z1=1.8, color="#5E4630", collider=False)
         self.plan += [("double", self.x - 0.6, 23), ("wait", leave), ("jump-now",)]
         self.x += width
@@ -309,8 +320,18 @@ class Planner:
         elif kind == "land-jump":
             self.add((self.landed(self.last) + 3, "press Space"))
         elif kind == "attack":
-            f = self.reach(move[1], fresh=False)
-            self.add(*[(k, "press Digit1") for k in range(f, f + 14 * move[2], 14)])
+            # As few presses (14 frames apart) as beat the fight's guards with the player alive.
+            _, x, most, guards = move
+            f = self.reach(x, fresh=False)
+            for n in range(2, most + 1):
+                presses = [f"{k} press Digit1" for k in range(f, f + 14 * n, 14)]
+                rows = trace(self.name, self.script + presses, f + 14 * n + 120, self.watch)
+                end = rows[-1]["entities"]
+                if player(rows[-1])[3] and all(not end[g]["CharacterMotor"]["IsAlive"] for g in guards):
+                    break
+            else:
+                raise SystemExit(f"{self.name}: {most} presses do not beat {guards}")
+            self.add(*[(k, "press Digit1") for k in range(f, f + 14 * n, 14)])
         elif kind == "stop":
             # Let go of Right at x, and stand until the body has come to rest.
             f = self.reach(move[1])
