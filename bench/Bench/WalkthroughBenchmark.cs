@@ -39,7 +39,7 @@ public sealed class WalkthroughBenchmark : IBenchmark
     public void Run()
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
-        var levels = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd(Path.DirectorySeparatorChar))!, "tests", "Game.Tests", "Levels");
+        var levels = LevelsFolder(content);
         var listFrames = Environment.GetEnvironmentVariable("EMBERPATH_BENCH_FRAMES") == "1";
         var scenes = new List<(string Scene, string File)>();
         for (var n = 1; n <= 99; n++)
@@ -147,7 +147,12 @@ public sealed class WalkthroughBenchmark : IBenchmark
         }
     }
 
-    private static long LastFrame(string walkthrough)
+    /// <summary>Where the levels' walkthroughs live, beside the content folder.</summary>
+    internal static string LevelsFolder(string content) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd(Path.DirectorySeparatorChar))!, "tests", "Game.Tests", "Levels");
+
+    /// <summary>The frame of a walkthrough's last key.</summary>
+    internal static long LastFrame(string walkthrough)
     {
         long last = 0;
         foreach (var line in File.ReadLines(walkthrough))

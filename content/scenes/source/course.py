@@ -19,8 +19,6 @@ ROOT = Path(__file__).resolve().parents[3]
 
 # Each piece: (kind, length or parameter). The floor height carries from piece to piece.
 RECIPES = {
-    "Level05": ("autumn", 55, [("run", 10), ("pit", 2.5), ("run", 6), ("step", 2.0), ("run", 5), ("guard", 10), ("high", 3.0), ("run", 8), ("spikes", 3), ("run", 10)]),
-    "Level06": ("night", 66, [("run", 10), ("spikes", 2.5), ("run", 6), ("guard", 10), ("stones", 3), ("run", 6), ("high", 3.0), ("run", 8)]),
 }
 
 

@@ -695,6 +695,93 @@ def guard(name, x, floor, number):
                                               "CharacterMotor": {"Direction": "Left"}}}}}
 
 
+# Pieces for levels 04-06
+# Doors and plates, levers with their own commands, ledges to hang from, lifts along the path,
+# hint volumes and ropes over the path. Commands name their objects by scene path ("Course/Gate").
+
+def target(path):
+    """A command's or condition's target: the entity at `path`."""
+    return {"Target": "Specific", "Object": path}
+
+
+def gate(name, x, floor, height=4.0, width=0.6, rise=None, color="#5E4630"):
+    """A wooden door across the path at x, standing on `floor`, and the marker `name + " Open"`
+    it moves to when opened (`rise` above where it stands, by default its own height)."""
+    out = box(name, x - width / 2, x + width / 2, floor, floor + height, NEAR, 2.6, color=color, static=False)
+    for k, dx in enumerate((-width / 2 - 0.12, width / 2 + 0.12)):
+        out.append(cube(f"{name} Post {k}", (x + dx, floor + height / 2 + 0.3, 2.7), (0.3, height + 0.6, 0.3), "#3E3024", shape="Block"))
+    out.append(cube(f"{name} Lintel", (x, floor + height + 0.75, 2.7), (width + 0.9, 0.3, 0.4), "#3E3024", shape="Block"))
+    out.append({"name": name + " Open", "position": [x, round(floor + height / 2 + (rise if rise is not None else height), 3), 0.5]})
+    return out
+
+
+def open_gate(path, speed=2.5):
+    """The commands that lift the door at `path` to its open marker."""
+    return [{"Command": "MoveTo", "Float": speed, "Object": target(path), "Target": target(path + " Open")}]
+
+
+def plate(name, x0, x1, floor, commands, tag="Pushable"):
+    """A stone plate in the path that runs `commands` once when something tagged `tag` (a crate) is
+    pushed onto it, and sinks a little."""
+    slab = cube(name, ((x0 + x1) / 2, floor + 0.03, 0.4), (x1 - x0, 0.1, 2.2), "#C2A25A", shape="Block")
+    slab["components"][0]["Static"] = False
+    volume = {"name": name + " Volume", "position": [round((x0 + x1) / 2, 3), floor + 0.6, 0],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 3), 1.0, 2.0]},
+                             {"type": "OnEnter", "Conditions": [{"Condition": "HasTag", "Tag": tag}],
+                              "Commands": commands + [
+                                  {"Command": "Scale", "Float": 6, "Vector": [round(x1 - x0, 3), 0.03, 2.2], "Object": target("Course/" + name)},
+                                  {"Command": "Destroy", "Object": {"Target": "Self"}}]}]}
+    return [slab, volume]
+
+
+def pull_lever(name, x, floor, commands, z=0.6):
+    """A post with a handle beside the path; the action (E) in its volume runs `commands` once and
+    tips the handle."""
+    post = cube(name, (x, floor + 0.6, z + 0.9), (0.2, 1.2, 0.2), "#5E4630", shape="Cylinder")
+    handle = {"name": name + " Handle", "position": [x, floor + 1.25, z + 0.9], "scale": [0.35, 0.35, 0.35],
+              "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": "#D8452F"}]}
+    volume = {"name": name + " Volume", "position": [x, floor + 1, 0],
+              "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [3, 2, 4]},
+                             {"type": "OnAction", "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                              "Commands": [{"Command": "Scale", "Float": 4, "Vector": [0.2, 0.2, 0.2], "Object": target("Course/" + name + " Handle")}]
+                              + commands + [{"Command": "Destroy", "Object": {"Target": "Self"}}]}]}
+    return [post, handle, volume]
+
+
+def ledge(name, face_x, top, toward=1):
+    """A ledge on the top corner of a wall whose face stands at `face_x`: the volume a character
+    hangs in, its right axis pointing into the wall (`toward` +1: the wall lies at larger x)."""
+    e = {"name": name, "position": [round(face_x - 0.3 * toward, 3), round(top - 0.35, 3), 0], "scale": [0.8, 0.7, 0.5],
+         "components": [{"type": "BoxCollider", "IsTrigger": True}, {"type": "Edge"}]}
+    if toward < 0:
+        e["rotation"] = [0, 180, 0]
+    # A lip of darker stone so the player sees where the hands go.
+    lip = cube(name + " Lip", (face_x + 0.2 * toward, top - 0.06, NEAR + 0.3), (0.5, 0.14, 0.6), "#6E675E", shape="Block")
+    return [e, lip]
+
+
+def path_lift(name, x0, x1, low, high, loop=True, up=2.5, down=2.5, top_pause=1.5, bottom_pause=1.5, color="#8F8A82"):
+    """A platform across the path between x0 and x1 whose top rises from `low` to `high` and comes
+    back, over and over. With `loop` False it rests at the bottom until a `Cycle` command (target
+    Loop) sets it going: it is authored as already out (its travel at 1) with the shift pointing
+    down, so the cycle's out pause is the wait at the bottom."""
+    shift, travel, target_state = high - low, 0, "Loop"
+    durations = {"ForwardDuration": up, "BackwardDuration": down, "OutPauseDuration": top_pause, "HomePauseDuration": bottom_pause}
+    if not loop:
+        shift, travel, target_state = low - high, 1, "Out"
+        durations = {"ForwardDuration": down, "BackwardDuration": up, "OutPauseDuration": bottom_pause, "HomePauseDuration": top_pause}
+    return {"name": name, "position": [round((x0 + x1) / 2, 3), round(low - 0.25, 3), 0.4], "scale": [round(x1 - x0, 3), 0.5, 3.2],
+            "components": [{"type": "BoxCollider"}, {"type": "MeshRenderer", "Shape": "Block", "Color": color},
+                           {"type": "Cycle", "Shift": [0, round(shift, 3), 0], "Target": target_state, **durations, "Travel": travel}]}
+
+
+def hint(name, x0, x1, floor, text, canvas="Hints"):
+    """A volume that shows `text` on the level's hint canvas (the root entity `canvas`) when the
+    player walks in; "{jump}", "{action}" ... in it become the controls as bound."""
+    return {"name": name, "position": [round((x0 + x1) / 2, 3), floor + 1.5, 0],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 3), 3, 6]},
+                           {"type": "TutorialTrigger", "canvas": canvas, "Help_Text": text}]}
+
 # Pieces for levels 07-10
 
 def shuttle(name, x0, top, shift, length=3.0, out_pause=1.2, home_pause=1.2, travel=2.4, lift=False):

@@ -29,6 +29,8 @@ def course():
     c.mark("river")
     c.add(P.stones(c, 3, size=2.2, gap=2.3, water=True))
     c.add(P.run(c, 8))
+    c.add(P.ledge(c, 5.0))
+    c.add(P.run(c, 6))
     c.add(P.high(c, 3.0, 8))
     c.add(P.pit(c, 3.2, deadly=True, depth=3.0, take_off=0.7))
     c.add(P.run(c, 6))
@@ -44,7 +46,7 @@ def course():
     c.add(P.ledge(c, 5.0))
     c.add(P.run(c, 8))
     c.add(P.drop(c, 2.0, 6))
-    c.add(P.high(c, 3.0, 8))
+    c.add(P.ledge(c, 5.0))
     c.add(P.run(c, 6))
     return c
 

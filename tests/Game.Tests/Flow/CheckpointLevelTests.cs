@@ -25,38 +25,40 @@ public sealed class CheckpointLevelTests
     public void DeathAfterACheckpoint_BringsThePlayerBackThere_WithTheEnemiesBeforeItStillBeaten()
     {
         using var g = new TestGame();
-        g.Load("Level04");
+        g.Load("Level05");
         g.Frame(5);
         var manager = CheckPointManager.Instance!;
-        Assert.Equal([1, 1], manager.checkPointEnemy);
-        Assert.Equal(new Vector3(37, 2, 0), manager.checkPointPositions[0]);
-        Assert.True(Entity.Find("Enemies/Guard")!.GetComponent<CharacterMotor>()!.IsAlive);
+        Assert.Equal([2, 4], manager.checkPointEnemy);
+        Assert.Equal(new Vector3(72, 3, 0), manager.checkPointPositions[0]);
+        Assert.True(Entity.Find("Enemies/Guard 2")!.GetComponent<CharacterMotor>()!.IsAlive);
 
-        // Past the guard and into the first checkpoint: its lantern lights and the checkpoint is saved.
-        Teleport(Player(), new Vector3(37, 2.1f, 0));
+        // Past the guards and into the first checkpoint: its lantern lights and the checkpoint is saved.
+        Teleport(Player(), new Vector3(72, 3.1f, 0));
         g.Frame(10);
         var prefs = g.Runtime.Preferences!;
         Assert.Equal(0, prefs.GetInt("saved_checkpoint", -1));
-        Assert.Equal("Level04", prefs.GetString(CheckPointManager.LevelKey));
+        Assert.Equal("Level05", prefs.GetString(CheckPointManager.LevelKey));
         Assert.True(Lit(0));
         Assert.False(Lit(1));
 
         Player().SendMessage("Die");
         g.Frame(5 * 60 + 5); // the player's reset delay
-        Assert.Equal("Level04", SceneManager.ActiveSceneName);
+        Assert.Equal("Level05", SceneManager.ActiveSceneName);
         g.Frame(2);
 
         var back = Player();
-        Assert.Equal(37f, back.Transform.Position.X, 1);
+        Assert.Equal(72f, back.Transform.Position.X, 1);
         Assert.True(back.GetComponent<CharacterMotor>()!.IsAlive);
-        Assert.False(Entity.Find("Enemies/Guard")!.GetComponent<CharacterMotor>()!.IsAlive, "the guard before the checkpoint stays beaten");
+        Assert.False(Entity.Find("Enemies/Guard 1")!.GetComponent<CharacterMotor>()!.IsAlive, "the guards before the checkpoint stay beaten");
+        Assert.False(Entity.Find("Enemies/Guard 2")!.GetComponent<CharacterMotor>()!.IsAlive, "the guards before the checkpoint stay beaten");
+        Assert.True(Entity.Find("Enemies/Guard 3")!.GetComponent<CharacterMotor>()!.IsAlive, "the guard after it stands again");
         Assert.True(Lit(0));
         Assert.Equal(0, prefs.GetInt("start_checkpoint", -1)); // the request is used up
 
         // Dying again before the next checkpoint comes back to the same one.
         back.SendMessage("Die");
         g.Frame(5 * 60 + 7);
-        Assert.Equal(37f, Player().Transform.Position.X, 1);
+        Assert.Equal(72f, Player().Transform.Position.X, 1);
     }
 
     [Fact]
@@ -66,16 +68,16 @@ public sealed class CheckpointLevelTests
         var prefs = g.Runtime.Preferences!;
         prefs.SetInt("saved_checkpoint", 1);
         prefs.SetString(CheckPointManager.LevelKey, "Level02");
-        g.Load("Level04");
+        g.Load("Level05");
         g.Frame(5);
         Player().SendMessage("Die");
         g.Frame(5 * 60 + 7);
         Assert.Equal(0f, Player().Transform.Position.X, 1);
-        Assert.True(Entity.Find("Enemies/Guard")!.GetComponent<CharacterMotor>()!.IsAlive);
+        Assert.True(Entity.Find("Enemies/Guard 1")!.GetComponent<CharacterMotor>()!.IsAlive);
 
         // A restore asked for in another level's name is refused as well.
         prefs.SetInt("start_checkpoint", 1);
-        g.Load("Level04");
+        g.Load("Level05");
         g.Frame(2);
         Assert.Equal(0f, Player().Transform.Position.X, 1);
     }
@@ -84,9 +86,9 @@ public sealed class CheckpointLevelTests
     public void ACoinBoxOpenedBeforeADeath_StaysOpenedAtTheCheckpoint_AndItsCoinsAreKept()
     {
         using var g = new TestGame();
-        g.Load("Level04");
+        g.Load("Level05");
         g.Frame(5);
-        Teleport(Player(), new Vector3(37, 2.1f, 0));
+        Teleport(Player(), new Vector3(72, 3.1f, 0));
         g.Frame(5);
         var box = Entity.Find("Course/Coin Box 1")!;
         Teleport(Player(), box.Transform.Position - new Vector3(0, 0.9f, 0));
@@ -95,12 +97,12 @@ public sealed class CheckpointLevelTests
 
         Player().SendMessage("Die");
         g.Frame(5 * 60 + 7);
-        Assert.Equal(37f, Player().Transform.Position.X, 1);
+        Assert.Equal(72f, Player().Transform.Position.X, 1);
         Assert.Null(Entity.Find("Course/Coin Box 1"));
         Assert.Equal(100, GlobalValues.Coins);
 
         // Started afresh (not at a checkpoint), the level has its box again.
-        g.Load("Level04");
+        g.Load("Level05");
         g.Frame(2);
         Assert.NotNull(Entity.Find("Course/Coin Box 1"));
     }

@@ -10,6 +10,7 @@ namespace Game.Tests.Levels;
 public sealed class PlannedLevelTests
 {
     [Theory]
+    [InlineData("Level04")]
     [InlineData("Level05")]
     [InlineData("Level06")]
     [InlineData("Level07")]
@@ -23,15 +24,15 @@ public sealed class PlannedLevelTests
         using var g = new TestGame(input: script);
         g.Load(level);
         var player = Entity.FindWithTag("Player")!;
-        var guards = g.Runtime.Roots.Single(r => r.Name == "Enemies").Transform;
+        var guards = g.Runtime.Roots.SingleOrDefault(r => r.Name == "Enemies")?.Transform;
         var win = g.Runtime.Roots.Single(r => r.Name == "Level UI").Transform.Find("Win")!.Entity;
         var release = File.ReadLines(file).Last(l => l.EndsWith("release Right", StringComparison.Ordinal));
         g.Frame(int.Parse(release.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) + 150);
         Assert.True(player.GetComponent<CharacterMotor>()!.IsAlive, "the player lives");
         Assert.True(win.ActiveSelf, "the win panel shows");
-        for (var i = 0; i < guards.ChildCount; i++)
+        for (var i = 0; i < (guards?.ChildCount ?? 0); i++)
         {
-            Assert.False(guards.GetChild(i).Entity.GetComponent<CharacterMotor>()!.IsAlive, guards.GetChild(i).Entity.Name);
+            Assert.False(guards!.GetChild(i).Entity.GetComponent<CharacterMotor>()!.IsAlive, guards.GetChild(i).Entity.Name);
         }
 
         // The way passes every checkpoint, in order.
@@ -39,6 +40,7 @@ public sealed class PlannedLevelTests
     }
 
     [Theory]
+    [InlineData("Level04")]
     [InlineData("Level05")]
     [InlineData("Level06")]
     [InlineData("Level07")]

@@ -75,6 +75,9 @@ public sealed class Trail : Component, IPreparedEffect
 
     public void Hide() => _fadeTarget = 0f;
 
+    /// <summary>Drops the samples kept so far: the ribbon starts again from where the entity is.</summary>
+    public void Clear() => _points.Clear();
+
     /// <summary>Draws with <paramref name="material"/> from now on; none puts the renderer's own material back.</summary>
     public void SetMaterialOverride(Material? material)
     {

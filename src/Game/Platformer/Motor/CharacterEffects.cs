@@ -36,6 +36,10 @@ public sealed class CharacterEffects : Component
     internal Entity? _slide;
     internal int _slideCounter;
 
+    // The last slide effect let go, and the time its fading ends (the pool puts it away then).
+    internal Entity? _fading;
+    internal double _fadingUntil;
+
     // Spares made as the character starts, about what a running, landing, fighting character keeps on show.
     protected override void Start()
     {
@@ -52,10 +56,26 @@ public sealed class CharacterEffects : Component
 
     public void OnSlide(Vector3 position)
     {
-        if (!_slide.IsAlive() && Slide is not null) _slide = EffectPool.Hold(Slide, position);
+        if (!_slide.IsAlive() && Slide is not null) _slide = TakeSlide(position);
 
         if (_slide.IsAlive()) _slide.Transform.Position = position;
         _slideCounter = 2;
+    }
+
+    // Sliding again while the last slide's effect fades takes that one back, so a character that
+    // slides down wall after wall keeps a single slide effect rather than one per slide.
+    private Entity? TakeSlide(Vector3 position)
+    {
+        var fading = _fading;
+        _fading = null;
+        if (fading is not null && Runtime.Clock.TimeAsDouble < _fadingUntil && EffectPool.HoldAgain(fading))
+        {
+            fading.Transform.Position = position;
+            fading.GetComponent<SlideEffect>()?.Restart();
+            return fading;
+        }
+
+        return EffectPool.Hold(Slide, position);
     }
 
     public void OnHit(Hit hit)
@@ -76,6 +96,8 @@ public sealed class CharacterEffects : Component
             {
                 EffectAudio.StopSource(_slide);
                 EffectPool.Release(_slide, SlideFadeTime);
+                _fading = _slide;
+                _fadingUntil = Runtime.Clock.TimeAsDouble + SlideFadeTime;
             }
 
             _slide = null;

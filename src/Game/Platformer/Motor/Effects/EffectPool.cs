@@ -98,6 +98,29 @@ public sealed class EffectPool : RuntimeSystem
         pool._live.Add((clone, template, pool.Runtime.Clock.TimeAsDouble + delay));
     }
 
+    /// <summary>
+    /// Holds again a clone let go with <see cref="Release"/> whose time is not up yet, as if just
+    /// taken with <see cref="Hold"/>: a slide that starts again while the last slide's effect still
+    /// fades takes that effect back instead of showing another one. False when the clone is gone,
+    /// held, or back in the pool.
+    /// </summary>
+    public static bool HoldAgain(Entity? clone)
+    {
+        if (!clone.IsAlive()) return false;
+        var pool = Runtime.Current.GetSystem<EffectPool>();
+        if (pool is null || pool._held.ContainsKey(clone)) return false;
+        for (var i = pool._live.Count - 1; i >= 0; i--)
+        {
+            var (live, template, _) = pool._live[i];
+            if (!ReferenceEquals(live, clone)) continue;
+            pool._live.RemoveAt(i);
+            pool._held[clone] = template;
+            return true;
+        }
+
+        return false;
+    }
+
     private Entity Show(Entity template, Vector3 position, float lifetime)
     {
         var clone = Take(template, position);

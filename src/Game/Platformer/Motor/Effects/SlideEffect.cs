@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Game.Platformer.Combat;
 
@@ -9,4 +10,11 @@ public sealed class SlideEffect : Component
     protected override void OnEnable() => Entity.GetComponent<Trail>()?.Show();
 
     protected override void OnDisable() => Entity.GetComponent<Trail>()?.Hide();
+
+    /// <summary>The effect taken back for a new slide while it still faded: the ribbon starts afresh where the slide does, and the sound plays again.</summary>
+    public void Restart()
+    {
+        Entity.GetComponent<Trail>()?.Clear();
+        Entity.GetComponent<AudioSource>()?.Play();
+    }
 }
