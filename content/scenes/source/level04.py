@@ -174,9 +174,5 @@ def plan():
 
 
 if __name__ == "__main__":
-    build()
-    if "--plan" in sys.argv:
-        walk = plan()
-        if "--tolerance" in sys.argv:
-            import walkplan
-            walkplan.report(walkplan.scene("Level04"), walk.lines())
+    import walkplan
+    walkplan.main("Level04", build, plan, ())

@@ -44,12 +44,12 @@ def course(guards):
     c += kit.pit_floor("Pit 1", 56, 59, 0.0)
     c.append(kit.death_volume("Pit 1 Spikes", 56, 59, 0.0, 0.8))
     c += kit.spikes("Pit 1 Teeth", 56.1, 58.9, 0.0)
-    c += kit.box("Strip", 59, 66, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
+    c += kit.box("Strip", 59, 67.5, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
     guards.append(kit.guard("Guard 2", 63.5, 3.0, 2))
-    c += kit.pit_floor("Pit 2", 66, 69, 0.0)
-    c.append(kit.death_volume("Pit 2 Spikes", 66, 69, 0.0, 0.8))
-    c += kit.spikes("Pit 2 Teeth", 66.1, 68.9, 0.0)
-    c += g("Orchard", 69, 84, top=3.0)
+    c += kit.pit_floor("Pit 2", 67.5, 70, 0.0)
+    c.append(kit.death_volume("Pit 2 Spikes", 67.5, 70, 0.0, 0.8))
+    c += kit.spikes("Pit 2 Teeth", 67.6, 69.9, 0.0)
+    c += g("Orchard", 70, 84, top=3.0)
     c.append(kit.checkpoint(0, 72.0, 3.0, enemy=2))
     guards.append(kit.guard("Guard 3", 80.5, 3.0, 3))
     # Stones over a spike pit, one jump apart, each landing jumped from at once.
@@ -129,7 +129,9 @@ def plan():
     w.jump()
     w.at_x(63.5 - 2.2, after=10)
     w.fight(GUARDS[1])
-    w.at_x(65.0)
+    # Off the strip once running again, a stride before its edge.
+    w.until(lambda r: walkplan.player(r)["velocity"][0] > 4.0 and walkplan.player(r)["position"][0] > 64.0, "ran on from the fight")
+    w.at_x(66.4)
     w.jump()
     w.at_x(80.5 - 2.2, after=10)
     w.fight(GUARDS[2])
@@ -150,14 +152,10 @@ def plan():
     w.at_z(DITCH[0] + 1.0)
     w.jump()
     w.finish()
-    w.write("A player's way through Level05: six guards, coin boxes, spike pits, a slide and a corner.")
+    w.write("A player's way through Level05: four guards, coin boxes, spike pits, a slide and a corner.")
     return w
 
 
 if __name__ == "__main__":
-    build()
-    if "--plan" in sys.argv:
-        walk = plan()
-        if "--tolerance" in sys.argv:
-            import walkplan
-            walkplan.report(walkplan.scene("Level05"), walk.lines(), GUARDS)
+    import walkplan
+    walkplan.main("Level05", build, plan, GUARDS)

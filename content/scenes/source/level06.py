@@ -7,7 +7,8 @@ far each press may move). The path runs along +x:
 1. one rope over a dry ditch: a miss means a climb back out, nothing worse;
 2. a slide down to the river, then two ropes over deep water, rope to rope, and stones in the shallows;
 3. a rope to climb: hanging low over spikes, it must be climbed before the swing reaches the bank;
-4. two ropes over the mill pond, a second slide, and three ropes over the weir before the flag.
+4. two ropes over the mill pond, a second slide, and three ropes over the weir;
+5. a last slide to the tail race, its stones, and the mill's landing with the flag.
 """
 import math
 import random
@@ -32,7 +33,10 @@ CLIMB = 106.0
 POND = 124.0
 WEIR = 166.0
 WEIR_FLOOR = -8.0
-FLAG_X = 258.0
+TAIL = 206.0                   # the tail race below the weir, crossed on stones
+TAIL_FLOOR = -12.0
+TAIL_STONES = (207.5, 212.5, 217.5)
+FLAG_X = 256.0
 
 
 def crossing(c, scene_ropes, name, edge, floor, count, deadly, bottom=None):
@@ -95,9 +99,19 @@ def course(scene_ropes):
     c += kit.slope("Slide 2", WEIR - 10.0, top, WEIR_FLOOR, 40)
     c += g("Weir Bank", WEIR - 10.0 + run, WEIR, top=WEIR_FLOOR)
     far = crossing(c, scene_ropes, "Weir", WEIR, WEIR_FLOOR, 3, deadly=True)
-    c += g("Home Bank", far, FLAG_X + 12, top=WEIR_FLOOR)
+    c += g("Weir Foot", far, 196.0, top=WEIR_FLOOR)
     c.append(kit.coin_box("Coin Box 3", far + 8.0, WEIR_FLOOR + 2.9))
-    c += kit.finish_along_x(FLAG_X, floor=WEIR_FLOOR)
+    # 5. A last slide to the tail race and its stones, then the mill's landing and the flag.
+    run = (WEIR_FLOOR - TAIL_FLOOR) / math.tan(math.radians(40))
+    c += kit.slope("Slide 3", 196.0, WEIR_FLOOR, TAIL_FLOOR, 40)
+    c += g("Tail Bank", 196.0 + run, TAIL, top=TAIL_FLOOR)
+    c += kit.water("Tail Race", TAIL, TAIL + 16.0, TAIL_FLOOR - 3.6, TAIL_FLOOR - 3.3, kit.NEAR, 3.0)
+    c += kit.box("Tail Race Bed", TAIL, TAIL + 16.0, kit.FLOOR, TAIL_FLOOR - 4.0, color="#1E2430")
+    c.append(kit.death_volume("Tail Race Drowning", TAIL, TAIL + 16.0, TAIL_FLOOR - 4.0, TAIL_FLOOR - 3.2, splash=TAIL_FLOOR - 3.3))
+    for k, x0 in enumerate(TAIL_STONES):
+        c += kit.box(f"Tail Stone {k}", x0, x0 + 2.5, kit.FLOOR, TAIL_FLOOR, color="#6F6B66", grass=True, solid=(TAIL_FLOOR - 6, TAIL_FLOOR, -3.0, 3.0))
+    c += g("Mill Landing", TAIL + 16.0, FLAG_X + 12, top=TAIL_FLOOR)
+    c += kit.finish_along_x(FLAG_X, floor=TAIL_FLOOR)
     c.append(kit.death_volume("Below The World", -60, FLAG_X + 60, -40, -25, -40, 40))
     return {"name": "Course", "children": c}
 
@@ -127,19 +141,23 @@ def rope_crossing(w, edge, count):
     w.landed(after=4)
 
 
+def stones(w, edge, tops):
+    """A jump from the bank's edge, and from near the far end of each stone once landed on it."""
+    w.at_x(edge - 0.6)
+    w.jump()
+    for x0 in tops:
+        w.landed()
+        w.at_x(x0 + 2.5 - 0.6)
+        w.jump()
+    w.landed()
+
+
 def plan():
     import walkplan
     w = walkplan.Walk(walkplan.scene("Level06"), "Level06")
     rope_crossing(w, DITCH, 1)
     rope_crossing(w, RIVER, 2)
-    # The stones: a jump from the island's end, and from each stone as it is landed on.
-    w.at_x(70.0 - 0.6)
-    w.jump()
-    for x0 in STONES:
-        w.landed()
-        w.at_x(x0 + 2.5 - 0.6)
-        w.jump()
-    w.landed()
+    stones(w, 70.0, STONES)
     # The climbing rope: caught low, climbed up while it is calm, then swung off to the high bank.
     w.at_x(CLIMB - 0.5)
     w.jump(again=23)
@@ -155,15 +173,12 @@ def plan():
     w.landed(after=4)
     rope_crossing(w, POND, 2)
     rope_crossing(w, WEIR, 3)
+    stones(w, TAIL, TAIL_STONES)
     w.finish()
-    w.write("A player's way through Level06: ropes over a ditch, the river, the spikes and the weir.")
+    w.write("A player's way through Level06: ropes over a ditch, the river, the spikes, the pond and the weir; stones twice.")
     return w
 
 
 if __name__ == "__main__":
-    build()
-    if "--plan" in sys.argv:
-        walk = plan()
-        if "--tolerance" in sys.argv:
-            import walkplan
-            walkplan.report(walkplan.scene("Level06"), walk.lines())
+    import walkplan
+    walkplan.main("Level06", build, plan, ())

@@ -192,6 +192,20 @@ class Trail:
         self.y = surface + 0.35
         return flag
 
+    def stones(self, count, gap=1.5, top=3.0):
+        """Stepping stones over a deadly pit: a jump onto the first, then a jump as each is landed on."""
+        tag = self.tag("Stones")
+        width = gap + (top + gap) * count
+        self.c += kit.pit_floor(tag + " Pit", self.x, self.x + width, self.y - 4)
+        self.c.append(kit.death_volume(tag + " Bottom", self.x, self.x + width, self.y - 4, self.y - 3))
+        self.plan.append(("jump", self.x - 0.4))
+        sx = self.x + gap
+        for k in range(count):
+            self.c += kit.box(f"{tag} Stone {k}", sx, sx + top, self.y - 4, self.y, color="#8C877F", grass=True)
+            self.plan.append(("land-jump",))
+            sx += top + gap
+        self.x = sx
+
     def pair(self, length=16.0, hits=16):
         """Two guards a few steps apart: the second joins the fight while the first still stands."""
         tag = self.tag("Pair")

@@ -10,22 +10,14 @@ wait replays the script so far from the first frame, so what the plan sees is wh
 import json
 import os
 import subprocess
+import sys
 import tempfile
 from concurrent.futures import ThreadPoolExecutor
 from pathlib import Path
 
 ROOT = Path(__file__).resolve().parents[3]
-
-
-def game_executable():
-    """The built game: $EMBERPATH_EXE, else the newest Release build of src/Desktop."""
-    named = os.environ.get("EMBERPATH_EXE")
-    if named:
-        return Path(named)
-    builds = sorted(ROOT.glob("src/Desktop/bin/Release/*/emberpath.dll"), key=lambda p: p.stat().st_mtime)
-    if not builds:
-        raise SystemExit("no Release build of the game: run `dotnet build -c Release src/Desktop` (or set EMBERPATH_EXE)")
-    return builds[-1]
+sys.path.insert(0, str(Path(__file__).parent))
+from planner import game_executable  # noqa: E402
 
 
 def run(scene, lines, frames, watch=()):
@@ -228,3 +220,13 @@ def report(scene, lines, guards=(), reach=6):
     median = widths[len(widths) // 2] if widths else 0
     print(f"  {len(widths)} presses; median window {median} frames, smallest {widths[0] if widths else 0} (each side counted up to {reach})")
     return median, (widths[0] if widths else 0)
+
+
+def main(name, build, plan, guards=()):
+    """A level script's command line: build the scene; `--plan` also plans its walkthrough, and
+    `--tolerance` then reports how far each press of it may move."""
+    build()
+    if "--plan" in sys.argv:
+        walk = plan()
+        if "--tolerance" in sys.argv:
+            report(scene(name), walk.lines(), guards)

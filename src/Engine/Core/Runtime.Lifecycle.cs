@@ -240,28 +240,43 @@ public sealed partial class Runtime
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
-        switch (obj)
+
+        // The gathering lists are kept and reused, so destroying allocates nothing; a destroy made
+        // at once from a destroy hook, while they are in use, gathers into lists of its own.
+        var shared = !_destroyListsInUse;
+        var components = shared ? _destroyComponents : [];
+        var entities = shared ? _destroyEntities : [];
+        _destroyListsInUse = true;
+        try
         {
-            case Component c:
-                DestroyComponents([c]);
-                c.Entity.ComponentList.Remove(c);
-                break;
-            case Entity e:
-                var components = new List<Component>();
-                var entities = new List<Entity>();
-                Collect(e, entities, components);
-                DestroyComponents(components);
-                e.Transform.Parent?.ChildList.Remove(e.Transform);
+            switch (obj)
+            {
+                case Component c:
+                    components.Add(c);
+                    DestroyComponents(components);
+                    c.Entity.ComponentList.Remove(c);
+                    break;
+                case Entity e:
+                    Collect(e, entities, components);
+                    DestroyComponents(components);
+                    e.Transform.Parent?.ChildList.Remove(e.Transform);
 
-                // Destroying every root at once sweeps the list afterwards instead of searching it per root.
-                if (!_destroyingRoots) _roots.Remove(e);
-                foreach (var x in entities)
-                {
-                    x.IsDestroyed = true;
-                    x.DestroyPending = false;
-                }
+                    // Destroying every root at once sweeps the list afterwards instead of searching it per root.
+                    if (!_destroyingRoots) _roots.Remove(e);
+                    foreach (var x in entities)
+                    {
+                        x.IsDestroyed = true;
+                        x.DestroyPending = false;
+                    }
 
-                break;
+                    break;
+            }
+        }
+        finally
+        {
+            components.Clear();
+            entities.Clear();
+            if (shared) _destroyListsInUse = false;
         }
     }
 
@@ -272,7 +287,7 @@ public sealed partial class Runtime
         foreach (var child in e.Transform.ChildList) Collect(child.Entity, entities, components);
     }
 
-    private void DestroyComponents(IReadOnlyList<Component> components)
+    private void DestroyComponents(List<Component> components)
     {
         foreach (var c in components)
         {

@@ -57,6 +57,9 @@ public sealed partial class Runtime : IDisposable
     private readonly Dictionary<Type, object> _state = [];
     private int _activationDepth;
     private bool _destroyingRoots;
+    private readonly List<Component> _destroyComponents = [];
+    private readonly List<Entity> _destroyEntities = [];
+    private bool _destroyListsInUse;
     private int _systemWalks;
     private int _hookWalks;
     private bool _systemsRemoved;

@@ -52,7 +52,7 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> s_block = new(BuildBlock);
     private static readonly Lazy<Mesh> s_cone = new(() => Freeze(BuildCone(0.5f, 1f, 12)));
     private static readonly Lazy<Mesh> s_rock = new(() => Freeze(BuildRock()));
-    private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 16, 10)));
+    private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 12, 8)));
     private static readonly Lazy<Mesh> s_coarseCapsule = new(() => Freeze(BuildCapsule(0.5f, 2f, 16, 5)));
     private static readonly Lazy<Mesh> s_coarseCylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 12)));
 

@@ -62,6 +62,59 @@ public sealed class LifecycleTests
         Assert.Empty(j.Lines);
     }
 
+    /// <summary>Destroys another entity at once from its own destroy hook.</summary>
+    private sealed class TakesAlong : Component
+    {
+        public Entity? Other;
+
+        protected internal override void OnDestroy() => Entity.DestroyImmediate(Other);
+    }
+
+    [Fact]
+    public void Destroying_AllocatesNothing_AndADestroyAtOnceFromADestroyHookFinishesBoth()
+    {
+        using var g = new TestGame();
+        Entity Tree(string name)
+        {
+            var root = g.Spawn(name);
+            root.AddComponent<Journal>();
+            var child = g.Spawn(name + " child");
+            child.Transform.SetParent(root.Transform);
+            child.AddComponent<Journal>();
+            return root;
+        }
+
+        var trees = new List<Entity>();
+        for (var i = 0; i < 8; i++) trees.Add(Tree("T" + i));
+        var lone = g.Spawn("Lone").AddComponent<Journal>();
+        g.Frame(2);
+
+        var next = 0;
+        Entity.Destroy(trees[next++]);
+        g.Frame(); // warm-up
+        Assert.Equal(0, Allocations.Quietest(3, () =>
+        {
+            Entity.Destroy(trees[next++]);
+            g.Frame();
+        }));
+        Assert.Equal(0, Allocations.Quietest(3, () => Entity.DestroyImmediate(trees[next++].GetComponent<Journal>())));
+
+        // The outer destroy is gathering when the hook destroys the other tree.
+        var outer = Tree("Outer");
+        var other = Tree("Other");
+        outer.AddComponent<TakesAlong>().Other = other;
+        g.Frame();
+        var outerChild = outer.Transform.GetChild(0).Entity;
+        var otherChild = other.Transform.GetChild(0).Entity;
+        var otherJournal = otherChild.GetComponent<Journal>()!;
+        Entity.Destroy(outer);
+        g.Frame();
+        Assert.True(outer.IsDestroyed && outerChild.IsDestroyed);
+        Assert.True(other.IsDestroyed && otherChild.IsDestroyed);
+        Assert.Equal("OnDestroy", otherJournal.Lines[^1]);
+        Assert.False(lone.IsDestroyed);
+    }
+
     [Fact]
     public void InactiveEntity_DefersCreationUntilActivated_AndDisablingPairsHooks()
     {

@@ -28,9 +28,33 @@ internal static class Shaders
         }
         """;
 
+    // Geometry between the camera and the sighted point drops most of its pixels in a fixed 4x4
+    // pattern (fewer away from the line), so what stands behind it shows through. Needs the
+    // fragment shader's fragPosition (world space).
+    private const string SeeThroughGlsl = """
+        uniform float seeOn;
+        uniform vec3 seeFrom;
+        uniform vec3 seeTo;
+        uniform float seeRadius;
+        uniform float seeEnd;
+
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+
+        bool seeThrough()
+        {
+            if (seeOn < 0.5) return false;
+            vec3 ab = seeTo - seeFrom;
+            float t = clamp(dot(fragPosition - seeFrom, ab) / dot(ab, ab), 0.0, 1.0);
+            if (t >= seeEnd) return false;
+            float k = 1.0 - smoothstep(seeRadius * 0.5, seeRadius, length(fragPosition - (seeFrom + ab * t)));
+            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+            return k * 0.8 > (bayer[q.y * 4 + q.x] + 0.5) / 16.0;
+        }
+        """;
+
     // Visible faces wind clockwise on screen, which GL calls back faces: gl_FrontFacing is
     // true on the far side of a double-sided surface.
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -61,11 +85,6 @@ internal static class Shaders
         uniform float shadowStrength;
         uniform float rimStrength;
         uniform float shadowTaps;
-        uniform float seeOn;
-        uniform vec3 seeFrom;
-        uniform vec3 seeTo;
-        uniform float seeRadius;
-        uniform float seeEnd;
         uniform float heightFogOn;
         uniform float heightFogTop;
         uniform float heightFogBottom;
@@ -82,20 +101,7 @@ internal static class Shaders
             return pow(max(gradeGain * (c + gradeLift * (1.0 - c)), 0.0), gradeInvGamma);
         }
 
-        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
-
-        // Geometry between the camera and the sighted point drops most of its pixels in a fixed
-        // 4x4 pattern (fewer away from the line), so what stands behind it shows through.
-        bool seeThrough()
-        {
-            if (seeOn < 0.5) return false;
-            vec3 ab = seeTo - seeFrom;
-            float t = clamp(dot(fragPosition - seeFrom, ab) / dot(ab, ab), 0.0, 1.0);
-            if (t >= seeEnd) return false;
-            float k = 1.0 - smoothstep(seeRadius * 0.5, seeRadius, length(fragPosition - (seeFrom + ab * t)));
-            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
-            return k * 0.8 > (bayer[q.y * 4 + q.x] + 0.5) / 16.0;
-        }
+        {{SeeThroughGlsl}}
 
         vec3 bumped(vec3 n, vec3 p, vec2 uv)
         {
@@ -263,7 +269,7 @@ internal static class Shaders
         }
         """;
 
-    public const string FastFragment = """
+    public const string FastFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragPosition;
@@ -276,29 +282,13 @@ internal static class Shaders
         uniform float unlit;
         uniform float shadowTexel;
         uniform float shadowOn;
-        uniform float seeOn;
-        uniform vec3 seeFrom;
-        uniform vec3 seeTo;
-        uniform float seeRadius;
-        uniform float seeEnd;
         uniform float heightFogOn;
         uniform float heightFogTop;
         uniform float heightFogBottom;
         uniform vec3 fogGraded;
         out vec4 finalColor;
 
-        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
-
-        bool seeThrough()
-        {
-            if (seeOn < 0.5) return false;
-            vec3 ab = seeTo - seeFrom;
-            float t = clamp(dot(fragPosition - seeFrom, ab) / dot(ab, ab), 0.0, 1.0);
-            if (t >= seeEnd) return false;
-            float k = 1.0 - smoothstep(seeRadius * 0.5, seeRadius, length(fragPosition - (seeFrom + ab * t)));
-            ivec2 q = ivec2(gl_FragCoord.xy) & 3;
-            return k * 0.8 > (bayer[q.y * 4 + q.x] + 0.5) / 16.0;
-        }
+        {{SeeThroughGlsl}}
 
         void main()
         {
