@@ -47,6 +47,11 @@ def course():
     c.add(P.run(c, 8))
     c.add(P.drop(c, 2.0, 6))
     c.add(P.ledge(c, 5.0))
+    c.add(P.run(c, 5))
+    c.add(P.drop(c, 3.0, 6))
+    c.add(P.ledge(c, 5.0))
+    c.add(P.run(c, 4))
+    c.add(P.ledge(c, 5.0))
     c.add(P.run(c, 6))
     return c
 
