@@ -94,7 +94,7 @@ class Trail:
         self.c += kit.ground(tag, self.x, self.x + length, top=self.y)
         n = len(self.guards) + 1
         self.guards.append(kit.guard(f"Guard {n}", round(self.x + length * at, 2), self.y, n))
-        self.plan.append(("attack", self.x + length * at - 1.6, 10, [f"Enemies/Guard {n}"]))
+        self.plan.append(("attack", self.x + length * at - 1.6, 10, [f"Enemies/Guard {n}"], 0))
         self.x += length
 
     def pit_with_coins(self, width, height=2.4):
@@ -215,7 +215,7 @@ class Trail:
             n = len(self.guards) + 1
             self.guards.append(kit.guard(f"Guard {n}", round(self.x + length * a, 2), self.y, n))
             names.append(f"Enemies/Guard {n}")
-        self.plan.append(("attack", self.x + length * 0.35 - 1.6, hits + 4, names))
+        self.plan.append(("attack", self.x + length * 0.35 - 1.6, hits + 4, names, 2))
         self.x += length
 
     def ropes(self, width, count=1, leave=40, hang=5.5):
@@ -334,8 +334,9 @@ class Planner:
         elif kind == "land-jump":
             self.add((self.landed(self.last) + 3, "press Space"))
         elif kind == "attack":
-            # As few presses (14 frames apart) as beat the fight's guards with the player alive.
-            _, x, most, guards = move
+            # As few presses (14 frames apart) as beat the fight's guards with the player alive,
+            # and `spare` more, so no single press decides the fight.
+            _, x, most, guards, spare = move
             f = self.reach(x, fresh=False)
             for n in range(2, most + 1):
                 presses = [f"{k} press Digit1" for k in range(f, f + 14 * n, 14)]
@@ -345,7 +346,7 @@ class Planner:
                     break
             else:
                 raise SystemExit(f"{self.name}: {most} presses do not beat {guards}")
-            self.add(*[(k, "press Digit1") for k in range(f, f + 14 * n, 14)])
+            self.add(*[(k, "press Digit1") for k in range(f, f + 14 * (n + spare), 14)])
         elif kind == "stop":
             # Let go of Right at x, and stand until the body has come to rest.
             f = self.reach(move[1])
