@@ -19,6 +19,7 @@ sys.path.insert(0, str(Path(__file__).parent))
 import kit  # noqa: E402
 import pieces  # noqa: E402
 import rope as ropes  # noqa: E402
+import walkplan  # noqa: E402
 
 LOOK = "night"
 # The ropes hang a little behind the path: the body that swings on one stays on the path, in front
@@ -53,7 +54,8 @@ def crossing(c, scene_ropes, name, edge, floor, count, deadly, bottom=None):
     for k in range(count):
         x = edge + 4.0 + 3.5 * k
         scene_ropes.append(ropes.rope(f"{name} Rope {k + 1}", [x, floor + 8.0, ROPE_Z], 6))
-        c.append(kit.cube(f"{name} Beam {k + 1}", (x, floor + 8.2, 0.6), (0.5, 0.4, 3.4), "#4A3A2A", shape="Block"))
+        # The beam runs back from the rope's knot, so a leap off the rope never puts it in the sight line.
+        c.append(kit.cube(f"{name} Beam {k + 1}", (x, floor + 8.2, ROPE_Z + 1.5), (0.5, 0.4, 3.0), "#4A3A2A", shape="Block"))
     return far
 
 
@@ -126,16 +128,36 @@ def build():
     kit.write("scenes/Level06.json", scene)
 
 
+def swing_top(w, least=1.0):
+    """On a rope, the frame the body's forward speed stops growing (once past `least` m/s): a let-go
+    there leaves at the swing's fastest, where a frame early or late changes the leap least."""
+    seen = {}
+
+    def test(r):
+        x = walkplan.player(r)["position"][0]
+        v = (x - seen.get("x", x)) * 60
+        fastest = seen.get("v", 0.0) >= least and v < seen["v"]
+        seen["x"], seen["v"] = x, v
+        return walkplan.motor(r)["IsHangingOnRope"] and fastest
+    caught = w.last
+    try:
+        return w.until(test, "swung forward fastest on the rope", after=2, limit=60)
+    except SystemExit:
+        # A swing that never gathers speed: let go while the catch still carries the body on.
+        w.last = caught + 13
+        return w.last
+
+
 def rope_crossing(w, edge, count):
     """Run and jump at the bank's edge (the second jump at the top of the first), catch the first
-    rope; then at each rope let go while the catch still carries the body on (holding Right keeps
-    the jump going in the air)."""
+    rope; then at each rope let go when its swing carries the body forward fastest (holding Right
+    keeps the jump going in the air)."""
     w.at_x(edge - 0.5)
     w.jump(again=23)
     w.on_rope()
     for k in range(count):
-        w.wait(12)
-        w.press()
+        swing_top(w)
+        w.press(at=-1)
         if k + 1 < count:
             w.on_rope(after=2)
     w.landed(after=4)
@@ -153,7 +175,6 @@ def stones(w, edge, tops):
 
 
 def plan():
-    import walkplan
     w = walkplan.Walk(walkplan.scene("Level06"), "Level06")
     rope_crossing(w, DITCH, 1)
     rope_crossing(w, RIVER, 2)
@@ -180,5 +201,4 @@ def plan():
 
 
 if __name__ == "__main__":
-    import walkplan
     walkplan.main("Level06", build, plan, ())
