@@ -44,9 +44,7 @@ def build(name):
         elif kind in ("pit", "spikes"):
             bottom = y - 2.0
             if kind == "spikes":
-                c += kit.pit_floor(tag, x, x + p, bottom)
-                c.append(kit.death_volume(tag + " Spikes", x, x + p, bottom, bottom + 0.8))
-                c += kit.spikes(tag + " Teeth", x + 0.1, x + p - 0.1, bottom)
+                c += kit.spike_pit(tag, x, x + p, bottom)
             else:
                 c += g(tag, x, x + p, top=bottom)
             plan.append(("jump", x - 1.0))

@@ -316,6 +316,14 @@ def pit_floor(name, x0, x1, top):
     return box(name, x0, x1, FLOOR, top, NEAR, 3.0, color="#2A2220", solid=solid)
 
 
+def spike_pit(name, x0, x1, bottom, volume=None, teeth=None):
+    """A deadly pit of spikes from x0 to x1: its floor at `bottom`, the volume that kills 0.8 above
+    it, and the teeth. Named `name`, `volume` (default name + " Spikes") and `teeth` (name + " Teeth")."""
+    out = pit_floor(name, x0, x1, bottom)
+    out.append(death_volume(volume or name + " Spikes", x0, x1, bottom, bottom + 0.8))
+    return out + spikes(teeth or name + " Teeth", x0 + 0.1, x1 - 0.1, bottom)
+
+
 def hill(i, x, z, r):
     return {"name": f"Hill {i}", "position": [x, -r * 0.25, z], "scale": [r * 1.2, r, r],
             "components": [{"type": "MeshRenderer", "Shape": "Sphere", "Color": rng.choice(["#6F9350", "#7A9B57", "#668A4A"]), "Static": True}]}

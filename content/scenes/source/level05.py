@@ -41,21 +41,15 @@ def course(guards):
     c += g("Step 2", 48, 56, top=3.0)
     for k, x in enumerate((44.0, 52.0)):
         c.append(kit.coin_box(f"Coin Box {2 + k}", x, 1.5 * (k + 1) + 2.9))
-    c += kit.pit_floor("Pit 1", 56, 59, 0.0)
-    c.append(kit.death_volume("Pit 1 Spikes", 56, 59, 0.0, 0.8))
-    c += kit.spikes("Pit 1 Teeth", 56.1, 58.9, 0.0)
+    c += kit.spike_pit("Pit 1", 56, 59, 0.0)
     c += kit.box("Strip", 59, 67.5, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
     guards.append(kit.guard("Guard 2", 63.5, 3.0, 2))
-    c += kit.pit_floor("Pit 2", 67.5, 70, 0.0)
-    c.append(kit.death_volume("Pit 2 Spikes", 67.5, 70, 0.0, 0.8))
-    c += kit.spikes("Pit 2 Teeth", 67.6, 69.9, 0.0)
+    c += kit.spike_pit("Pit 2", 67.5, 70, 0.0)
     c += g("Orchard", 70, 84, top=3.0)
     c.append(kit.checkpoint(0, 72.0, 3.0, enemy=2))
     guards.append(kit.guard("Guard 3", 80.5, 3.0, 3))
     # Stones over a spike pit, one jump apart, each landing jumped from at once.
-    c += kit.pit_floor("Stone Pit", 84, 84 + S, 0.0)
-    c.append(kit.death_volume("Stone Pit Spikes", 84, 84 + S, 0.0, 0.8))
-    c += kit.spikes("Stone Pit Teeth", 84.1, 84 + S - 0.1, 0.0)
+    c += kit.spike_pit("Stone Pit", 84, 84 + S, 0.0)
     for k, x0 in enumerate(STONES):
         c += kit.box(f"Stone {k}", x0, x0 + 2.5, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
     # 3. The high step and the guard waiting at its top.

@@ -84,9 +84,7 @@ def course(scene_ropes):
     c += g("Reed Bank", 86.5, CLIMB, top=RIVER_FLOOR)
     c.append(kit.hint("Climb Hint", CLIMB - 9.0, CLIMB - 5.0, RIVER_FLOOR, "On a rope, hold {up} to climb"))
     # 3. Over the spikes: the rope to climb before it swings to the high bank.
-    c += kit.pit_floor("Spike Pit", CLIMB, CLIMB + 8.5, RIVER_FLOOR - 3.0)
-    c.append(kit.death_volume("Spike Pit Teeth", CLIMB, CLIMB + 8.5, RIVER_FLOOR - 3.0, RIVER_FLOOR - 2.2))
-    c += kit.spikes("Spike Pit Spikes", CLIMB + 0.1, CLIMB + 8.4, RIVER_FLOOR - 3.0)
+    c += kit.spike_pit("Spike Pit", CLIMB, CLIMB + 8.5, RIVER_FLOOR - 3.0, volume="Spike Pit Teeth", teeth="Spike Pit Spikes")
     scene_ropes.append(ropes.rope("Climbing Rope", [CLIMB + 4.0, RIVER_FLOOR + 10.0, ROPE_Z], 9))
     c.append(kit.cube("Climbing Beam", (CLIMB + 4.0, RIVER_FLOOR + 10.2, 0.6), (0.5, 0.4, 3.4), "#4A3A2A", shape="Block"))
     c += g("High Bank", CLIMB + 8.5, POND, top=RIVER_FLOOR + 2.5)

@@ -53,9 +53,7 @@ class Trail:
         tag = self.tag("Spikes" if spikes else "Pit")
         bottom = self.y - 2.0
         if spikes:
-            self.c += kit.pit_floor(tag, self.x, self.x + width, bottom)
-            self.c.append(kit.death_volume(tag + " Teeth Volume", self.x, self.x + width, bottom, bottom + 0.8))
-            self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
+            self.c += kit.spike_pit(tag, self.x, self.x + width, bottom, volume=tag + " Teeth Volume")
         else:
             self.c += kit.ground(tag, self.x, self.x + width, top=bottom)
         # Take off a metre before a narrow pit; nearer the edge the wider it is (a running jump
@@ -116,9 +114,7 @@ class Trail:
         tag = self.tag("Ferry")
         bottom = self.y - 2.5
         if hazard == "spikes":
-            self.c += kit.pit_floor(tag + " Pit", self.x, self.x + width, bottom)
-            self.c.append(kit.death_volume(tag + " Teeth Volume", self.x, self.x + width, bottom, bottom + 0.8))
-            self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
+            self.c += kit.spike_pit(tag + " Pit", self.x, self.x + width, bottom, volume=tag + " Teeth Volume", teeth=tag + " Teeth")
         elif hazard == "water":
             surface = self.y - 1.6
             self.c += kit.water(tag + " Water", self.x, self.x + width, surface - 0.4, surface, -3.0, 3.0)
@@ -222,9 +218,7 @@ class Trail:
         """A spike pit crossed hanging from a rope: jump and double jump to it, swing, let go."""
         tag = self.tag("Ropes")
         bottom = self.y - 2.5
-        self.c += kit.pit_floor(tag + " Pit", self.x, self.x + width, bottom)
-        self.c.append(kit.death_volume(tag + " Teeth Volume", self.x, self.x + width, bottom, bottom + 0.8))
-        self.c += kit.spikes(tag + " Teeth", self.x + 0.1, self.x + width - 0.1, bottom)
+        self.c += kit.spike_pit(tag + " Pit", self.x, self.x + width, bottom, volume=tag + " Teeth Volume", teeth=tag + " Teeth")
         for k in range(count):
             ax = self.x + width * (k + 1) / (count + 1)
             # Hung a little behind the path: the cord never crosses the camera's view of the player.
