@@ -9,14 +9,10 @@ namespace Game.Tests.Levels;
 /// <summary>Levels built from pieces: each one's planned walkthrough gets the player to the flag alive.</summary>
 public sealed class PlannedLevelTests
 {
+    public static TheoryData<string> Planned() => new() { "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10" };
+
     [Theory]
-    [InlineData("Level04")]
-    [InlineData("Level05")]
-    [InlineData("Level06")]
-    [InlineData("Level07")]
-    [InlineData("Level08")]
-    [InlineData("Level09")]
-    [InlineData("Level10")]
+    [MemberData(nameof(Planned))]
     public void Walkthrough_ReachesTheFlag_WithEveryGuardBeaten(string level)
     {
         var file = Walkthroughs.File(level);
@@ -40,13 +36,7 @@ public sealed class PlannedLevelTests
     }
 
     [Theory]
-    [InlineData("Level04")]
-    [InlineData("Level05")]
-    [InlineData("Level06")]
-    [InlineData("Level07")]
-    [InlineData("Level08")]
-    [InlineData("Level09")]
-    [InlineData("Level10")]
+    [MemberData(nameof(Planned))]
     public void EveryCheckpoint_StandsOnGround_AndADeathAfterItComesBackThere(string level)
     {
         using var g = new TestGame();
