@@ -9,9 +9,7 @@ import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
-import kit  # noqa: E402
 import pieces as P  # noqa: E402
-import planner  # noqa: E402
 
 
 def course():
@@ -58,11 +56,7 @@ def course():
 
 def main():
     c = course()
-    kit.write("scenes/Level01.json", c.scene("noon", seed=11))
-    if "--plan" in sys.argv:
-        script, end = planner.walk("Level01", c.moves, content=kit.content_root(), verbose=True)
-        planner.write_walkthrough("Level01", script, "A player's way through Level01: gaps, steps, second jumps and three coin boxes.\nPlanned by content/scenes/source/level01.py --plan.")
-        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
+    P.write_and_plan("Level01", c, "noon", 11, "gaps, steps, second jumps and three coin boxes")
 
 
 if __name__ == "__main__":

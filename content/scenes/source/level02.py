@@ -9,9 +9,7 @@ import sys
 from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).parent))
-import kit  # noqa: E402
 import pieces as P  # noqa: E402
-import planner  # noqa: E402
 
 
 def course():
@@ -57,11 +55,7 @@ def course():
 
 def main():
     c = course()
-    kit.write("scenes/Level02.json", c.scene("evening", seed=22))
-    if "--plan" in sys.argv:
-        script, end = planner.walk("Level02", c.moves, content=kit.content_root(), verbose=True)
-        planner.write_walkthrough("Level02", script, "A player's way through Level02: wall jumps, slides, the crate and the guard.\nPlanned by content/scenes/source/level02.py --plan.")
-        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
+    P.write_and_plan("Level02", c, "evening", 22, "wall jumps, slides, the crate and the guard")
 
 
 if __name__ == "__main__":

@@ -58,11 +58,7 @@ def course():
 
 def main():
     c = course()
-    kit.write("scenes/Level03.json", c.scene("morning", seed=33))
-    if "--plan" in sys.argv:
-        script, end = planner.walk("Level03", c.moves, content=kit.content_root(), verbose=True)
-        planner.write_walkthrough("Level03", script, "A player's way through Level03: ledges, the river stones, the corner and more ledges.\nPlanned by content/scenes/source/level03.py --plan.")
-        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
+    if P.write_and_plan("Level03", c, "morning", 33, "ledges, the river stones, the corner and more ledges") is not None:
         # The same way, but walking into the river after the first checkpoint: back at its lantern, on from there.
         k = c.marks["river"]
         fall = c.moves[:k] + [planner.wait_for(planner.dead()), planner.wait_for(planner.alive_again())] + c.moves[k:]

@@ -338,3 +338,15 @@ def stalled(frames=8, within=0.02):
         x, z = seen[-frames]
         return abs(r.x - x) + abs(r.z - z) < within * frames
     return test
+
+
+def write_and_plan(name, course, look, seed, about):
+    """Writes the level's scene; with --plan on the command line also re-plans its walkthrough
+    (`about`: the file's heading) and returns the planned script's last frame, else None."""
+    kit.write(f"scenes/{name}.json", course.scene(look, seed=seed))
+    if "--plan" not in sys.argv:
+        return None
+    script, end = p.walk(name, course.moves, content=kit.content_root(), verbose=True)
+    p.write_walkthrough(name, script, f"A player's way through {name}: {about}.\nPlanned by content/scenes/source/{name.lower()}.py --plan.")
+    print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
+    return end
