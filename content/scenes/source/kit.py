@@ -320,7 +320,7 @@ def spike_pit(name, x0, x1, bottom, volume=None, teeth=None):
     """A deadly pit of spikes from x0 to x1: its floor at `bottom`, the volume that kills 0.8 above
     it, and the teeth. Named `name`, `volume` (default name + " Spikes") and `teeth` (name + " Teeth")."""
     out = pit_floor(name, x0, x1, bottom)
-    out.append(death_volume(volume or name + " Spikes", x0, x1, bottom, bottom + 0.8))
+    out.append(death_volume(volume or name + " Spikes", x0, x1, bottom, bottom + 0.8, cause="Spiked"))
     return out + spikes(teeth or name + " Teeth", x0 + 0.1, x1 - 0.1, bottom)
 
 
@@ -366,15 +366,18 @@ def scenery(length=None, corner_x=None):
     return {"name": "Scenery", "children": items}
 
 
-def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None):
+def death_volume(name, x0, x1, y0, y1, z0=-3.0, z1=3.0, splash=None, cause=None):
     """Water or a fall too deep: whoever enters it dies. Water gives the height of its surface as
-    `splash`, where a body that falls in throws up spray."""
+    `splash`, where a body that falls in throws up spray. `cause` ("Spiked" ...) is what the lose
+    panel puts the death down to when it is neither a fall nor water."""
     e = {"name": name, "position": [round((x0 + x1) / 2, 4), round((y0 + y1) / 2, 4), round((z0 + z1) / 2, 4)],
          "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 4), round(y1 - y0, 4), round(z1 - z0, 4)]},
                         {"type": "DeathTrigger"}]}
     if splash is not None:
         e["components"][1]["Cause"] = "Drowned"  # the lose panel says so
         e["components"].append({"type": "Splash", "Effect": {"prefab": "prefabs/effects/splash"}, "Surface": splash})
+    elif cause is not None:
+        e["components"][1]["Cause"] = cause
     return e
 
 

@@ -76,7 +76,7 @@ def course(guards):
     c += g("Far Bank", CX - 3, CX + 3, top=ARM, z0=DITCH[0], z1=-40)
     c.append(kit.coin_box("Coin Box 6", CX, ARM + 2.9, -51.0))
     c += kit.box("Ditch", CX - 3, CX + 3, kit.FLOOR, ARM - 2.0, DITCH[1], DITCH[0], color="#2A2220")
-    c.append(kit.death_volume("Ditch Spikes", CX - 3, CX + 3, ARM - 2.0, ARM - 1.2, DITCH[1], DITCH[0]))
+    c.append(kit.death_volume("Ditch Spikes", CX - 3, CX + 3, ARM - 2.0, ARM - 1.2, DITCH[1], DITCH[0], cause="Spiked"))
     c += arm_spikes("Ditch Teeth", DITCH[0] - 0.1, DITCH[1] + 0.1, ARM - 2.0)
     c += g("Mill Gate", CX - 3, CX + 3, top=ARM, z0=-134, z1=DITCH[1])
     c += kit.finish("Finish", CX, ARM, FLAG_Z)

@@ -73,9 +73,9 @@ class Course:
         x0, x1, z0, z1 = self.span(s0, s1, -1.5, 1.5)
         return kit.box(name, x0, x1, y0, y1, z0, z1, **kw)
 
-    def death(self, name, s0, s1, y0, y1, splash=None):
+    def death(self, name, s0, s1, y0, y1, splash=None, cause=None):
         x0, x1, z0, z1 = self.span(s0, s1, -3.0, 3.0)
-        return kit.death_volume(name, x0, x1, y0, y1, z0, z1, splash=splash)
+        return kit.death_volume(name, x0, x1, y0, y1, z0, z1, splash=splash, cause=cause)
 
     def pit_floor(self, name, s0, s1, top):
         if not self.second_arm(s0):
@@ -196,7 +196,7 @@ def spikes(c, width=3.0, take_off=1.0):
     tag = f"Spikes {len(c.entities)}"
     bottom = y - 2.0
     out = c.pit_floor(tag, s0, s0 + width, bottom)
-    out.append(c.death(tag + " Teeth Volume", s0, s0 + width, bottom, bottom + 0.8))
+    out.append(c.death(tag + " Teeth Volume", s0, s0 + width, bottom, bottom + 0.8, cause="Spiked"))
     if not c.second_arm(s0):
         out += kit.spikes(tag + " Teeth", s0 + 0.1, s0 + width - 0.1, bottom)
     return Piece(out, [p.jump(c.reach(s0 - take_off))], width)

@@ -4,9 +4,15 @@ using Engine.Core;
 
 namespace Engine.Content;
 
-/// <summary>Marks a non-public field as authored: scene files may set it and clones copy it.</summary>
+/// <summary>
+/// Marks a non-public field as authored: scene files may set it and clones copy it. A name given
+/// here is the one scene files use (the field behind a property that reacts to changes, say).
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute;
+public sealed class AuthoredAttribute(string? name = null) : Attribute
+{
+    public string? Name { get; } = name;
+}
 
 /// <summary>
 /// Marks an authored size, radius or mass: content must give a number (or each part of a vector) above
@@ -22,7 +28,7 @@ public sealed class AuthoredField(FieldInfo info)
 
     public bool MustBePositive { get; } = info.IsDefined(typeof(PositiveAttribute), false);
 
-    public string Name => Info.Name;
+    public string Name { get; } = info.GetCustomAttribute<AuthoredAttribute>()?.Name ?? info.Name;
 
     public Type Type => Info.FieldType;
 

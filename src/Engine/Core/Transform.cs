@@ -47,6 +47,11 @@ public sealed class Transform
 
     internal bool WatchArmed;
 
+    /// <summary>A second watcher with its own arming, for the renderer (the first belongs to physics).</summary>
+    internal ITransformWatcher? RenderWatcher;
+
+    internal bool RenderWatchArmed;
+
     public Transform Root
     {
         get
@@ -300,10 +305,23 @@ public sealed class Transform
         WatchArmed = true;
     }
 
+    /// <summary>As <see cref="ArmWatch"/>, for <see cref="RenderWatcher"/>.</summary>
+    internal void ArmRenderWatch()
+    {
+        Refresh();
+        RenderWatchArmed = true;
+    }
+
     private void ReportChange()
     {
         WatchArmed = false;
         Watcher?.TransformChanged(this);
+    }
+
+    private void ReportRenderChange()
+    {
+        RenderWatchArmed = false;
+        RenderWatcher?.TransformChanged(this);
     }
 
     private void Invalidate()
@@ -311,6 +329,7 @@ public sealed class Transform
         t_changeCount++;
         HasChanged = true;
         if (WatchArmed) ReportChange();
+        if (RenderWatchArmed) ReportRenderChange();
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         _inverseDirty = true;
@@ -321,6 +340,7 @@ public sealed class Transform
     {
         HasChanged = true;
         if (WatchArmed) ReportChange();
+        if (RenderWatchArmed) ReportRenderChange();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

@@ -37,13 +37,13 @@ public static class BlockShading
         public static Contacts None => new() { Ground = new Vector4(float.NaN) };
     }
 
-    /// <summary>Shades every block renderer of <paramref name="renderers"/> that has not been shaded, against all of them.</summary>
-    internal static void ShadeNew(List<MeshRenderer> renderers)
+    /// <summary>Shades each block renderer of <paramref name="fresh"/> that has not been shaded, against all the <paramref name="renderers"/>.</summary>
+    internal static void ShadeNew(List<MeshRenderer> fresh, List<MeshRenderer> renderers)
     {
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < fresh.Count; i++)
         {
-            var r = renderers[i];
-            if (r.Shape != PrimitiveShape.Block || r.ShadedBlock is not null || r.Mesh is not null) continue;
+            var r = fresh[i];
+            if (r.IsDestroyed || r.Shape != PrimitiveShape.Block || r.ShadedBlock is not null || r.Mesh is not null) continue;
             var own = Box(r, out var aligned);
             var contacts = aligned ? Find(r, own, renderers) : Contacts.None;
             r.ShadedBlock = Build(own.Max - own.Min, own.Min.Y, contacts);

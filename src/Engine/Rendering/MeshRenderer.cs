@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -12,36 +13,104 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public PrimitiveShape Shape = PrimitiveShape.None;
+    [Authored("Shape")]
+    private PrimitiveShape _shape = PrimitiveShape.None;
 
-    /// <summary>The material drawn with; shared with every renderer that names the same asset.</summary>
-    public Material? Material;
+    [Authored("Material")]
+    private Material? _material;
 
-    public Color Color = Color.White;
+    [Authored("Color")]
+    private Color _color = Color.White;
 
-    public bool Static;
+    [Authored("Static")]
+    private bool _static;
 
     /// <summary>0..1: how far the drawn colour is pushed to white (a hit flash); 0 draws it as it is.</summary>
     public float Flash;
 
     private Mesh? _mesh;
+    private Mesh? _shadedBlock;
     private bool _ownsMaterial;
+
+    /// <summary>The static set whose batches hold this renderer, while they do: told of every change that would make them stale.</summary>
+    internal StaticSet? Batch;
+
+    public PrimitiveShape Shape
+    {
+        get => _shape;
+        set
+        {
+            if (_shape == value) return;
+            _shape = value;
+            Batch?.Invalidate();
+            if (value == PrimitiveShape.Block) _system?.QueueShading(this);
+        }
+    }
+
+    /// <summary>The material drawn with; shared with every renderer that names the same asset.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            Batch?.Invalidate();
+        }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            Batch?.Invalidate();
+        }
+    }
+
+    /// <summary>Merged into the static batches (when also opaque and with something to draw).</summary>
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (_static == value) return;
+            _static = value;
+            Batch?.Invalidate();
+        }
+    }
 
     /// <summary>A run-time mesh drawn instead of <see cref="Shape"/> (null to draw the shape).</summary>
     public Mesh? Mesh
     {
         get => _mesh;
-        set => _mesh = value;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            Batch?.Invalidate();
+        }
     }
 
     /// <summary>The mesh that will be drawn: the run-time mesh, else the built-in shape, else none.</summary>
     public Mesh? DrawnMesh => _mesh ?? (Shape == PrimitiveShape.Block ? ShadedBlock : null) ?? PrimitiveMeshes.Get(Shape);
 
     /// <summary>A block's own mesh, for its size and the blocks around it (set once by the render system).</summary>
-    internal Mesh? ShadedBlock { get; set; }
+    internal Mesh? ShadedBlock
+    {
+        get => _shadedBlock;
+        set
+        {
+            if (ReferenceEquals(_shadedBlock, value)) return;
+            _shadedBlock = value;
+            Batch?.Invalidate();
+        }
+    }
 
     /// <summary>The run-time mesh, made empty on first use (ribbons and other generated geometry).</summary>
-    public Mesh GetOrCreateMesh() => _mesh ??= new Mesh(Entity.Name);
+    public Mesh GetOrCreateMesh() => Mesh ??= new Mesh(Entity.Name);
 
     /// <summary>
     /// This renderer's own material: a copy of the shared one made on first call (so changing
@@ -86,7 +155,20 @@ public sealed class MeshRenderer : Component
         return true;
     }
 
-    protected internal override void Awake() => Runtime.GetSystem<RenderSystem>()?.Add(this);
+    private RenderSystem? _system;
 
-    protected internal override void OnDestroy() => Runtime.GetSystem<RenderSystem>()?.Remove(this);
+    protected internal override void Awake()
+    {
+        _system = Runtime.GetSystem<RenderSystem>();
+        _system?.Add(this);
+    }
+
+    // Switched off or deactivated (itself or an ancestor), or about to be destroyed: no longer in a batch.
+    protected internal override void OnDisable() => Batch?.Invalidate();
+
+    protected internal override void OnDestroy()
+    {
+        _system?.Remove(this);
+        _system = null;
+    }
 }

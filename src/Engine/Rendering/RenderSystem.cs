@@ -16,6 +16,9 @@ public sealed class RenderSystem : RuntimeSystem
     private readonly List<BodyRenderer> _bodies = [];
     private readonly List<Light> _lights = [];
     private readonly List<Atmosphere> _atmospheres = [];
+    private readonly List<MeshRenderer> _unshaded = [];
+
+    public RenderSystem() => Statics = new StaticSet(_renderers);
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -27,8 +30,8 @@ public sealed class RenderSystem : RuntimeSystem
 
     internal List<BodyRenderer> Bodies => _bodies;
 
-    /// <summary>Bumped whenever the set of renderers changes (the static batches compare it).</summary>
-    internal int RendererSetVersion { get; private set; }
+    /// <summary>What the window's static batches merge and what they leave loose, kept up to date by change notices.</summary>
+    internal StaticSet Statics { get; }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -73,14 +76,18 @@ public sealed class RenderSystem : RuntimeSystem
         }
     }
 
-    private int _shadedVersion = -1;
-
     /// <summary>Blocks that appeared this frame get their own chamfer and occlusion before anything is drawn.</summary>
     protected internal override void EndFrame()
     {
-        if (_shadedVersion == RendererSetVersion) return;
-        _shadedVersion = RendererSetVersion;
-        BlockShading.ShadeNew(_renderers);
+        if (_unshaded.Count == 0) return;
+        BlockShading.ShadeNew(_unshaded, _renderers);
+        _unshaded.Clear();
+    }
+
+    /// <summary>A block renderer to shade at the end of the frame, against the blocks there are then.</summary>
+    internal void QueueShading(MeshRenderer r)
+    {
+        if (r.ShadedBlock is null) _unshaded.Add(r);
     }
 
     internal void Add(Camera c) => _cameras.Add(c);
@@ -90,13 +97,14 @@ public sealed class RenderSystem : RuntimeSystem
     internal void Add(MeshRenderer r)
     {
         _renderers.Add(r);
-        RendererSetVersion++;
+        Statics.Added(r);
+        if (r.Shape == PrimitiveShape.Block) QueueShading(r);
     }
 
     internal void Remove(MeshRenderer r)
     {
         _renderers.Remove(r);
-        RendererSetVersion++;
+        Statics.Removed(r);
     }
 
     internal void Add(SkeletonRenderer s) => _skeletons.Add(s);

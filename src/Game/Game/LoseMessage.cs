@@ -15,6 +15,7 @@ public sealed class LoseMessage : Component
         DeathCause.Drowned => "lose.drowned",
         DeathCause.Beaten => "lose.beaten",
         DeathCause.Hurt => "lose.hurt",
+        DeathCause.Spiked => "lose.spiked",
         _ => "lose.fell",
     };
 

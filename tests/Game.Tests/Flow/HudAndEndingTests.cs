@@ -110,6 +110,7 @@ public sealed class HudAndEndingTests
     {
         FallVolume,
         WaterVolume,
+        SpikeVolume,
         GuardBlow,
         BladeBlow,
     }
@@ -117,6 +118,7 @@ public sealed class HudAndEndingTests
     [Theory]
     [InlineData(Death.FallVolume, "lose.fell")]
     [InlineData(Death.WaterVolume, "lose.drowned")]
+    [InlineData(Death.SpikeVolume, "lose.spiked")]
     [InlineData(Death.GuardBlow, "lose.beaten")]
     [InlineData(Death.BladeBlow, "lose.hurt")]
     public void TheLosePanel_SaysWhatEndedThePlayer(Death death, string key)
@@ -129,11 +131,10 @@ public sealed class HudAndEndingTests
         g.Runtime.CollectEntities(all, includeInactive: false);
         switch (death)
         {
-            case Death.FallVolume or Death.WaterVolume:
-                // A death volume of the level brought onto the player, as a fall or a dive would meet it.
-                var water = death == Death.WaterVolume;
-                var volume = all.First(e => e.GetComponent<DeathTrigger>() is { } t && (t.Cause == DeathCause.Drowned) == water);
-                Assert.Equal(water ? DeathCause.Drowned : DeathCause.Fell, volume.GetComponent<DeathTrigger>()!.Cause);
+            case Death.FallVolume or Death.WaterVolume or Death.SpikeVolume:
+                // A death volume of the level brought onto the player, as a fall, a dive or a slip into the spikes would meet it.
+                var cause = death switch { Death.WaterVolume => DeathCause.Drowned, Death.SpikeVolume => DeathCause.Spiked, _ => DeathCause.Fell };
+                var volume = all.First(e => e.GetComponent<DeathTrigger>()?.Cause == cause);
                 volume.Transform.Position = player.Transform.Position;
                 break;
             case Death.GuardBlow:

@@ -119,7 +119,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (rs is not null)
         {
-            _static.Refresh(rs.Renderers);
+            _static.Refresh(rs);
             SortCameras(rs.CameraList);
             BuildSkeletons(rs.Skeletons);
             BuildBodies(rs.Bodies, rs.Atmosphere);

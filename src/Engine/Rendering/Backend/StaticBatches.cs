@@ -9,10 +9,10 @@ namespace Engine.Rendering.Backend;
 /// <summary>
 /// Static opaque renderers merged into world-space meshes, one set per material and region of
 /// space, so a level of hundreds of blocks draws in a handful of calls and each chunk can be
-/// culled on its own (by the camera, and by the light in the shadow pass). Each frame the
-/// static renderers are compared with what was merged (pose, material, tint, mesh and its
-/// version); any difference rebuilds the batches, so moving a "static" object is correct, only
-/// slower.
+/// culled on its own (by the camera, and by the light in the shadow pass). Whatever changes a
+/// merged renderer (pose, material, tint, mesh and its version, switched off, destroyed) is
+/// noticed by the render system's <see cref="StaticSet"/> and rebuilds the batches, so moving a
+/// "static" object is correct, only slower.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
@@ -60,7 +60,6 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The side of a region's cube, in world units.</summary>
     public const float RegionSize = 12f;
 
-    private readonly List<Entry> _entries = [];
     private readonly List<Group> _groups = [];
     private int _rebuilds;
 
@@ -75,72 +74,44 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The mesh a renderer draws: its own, or its shape's (the coarse one when asked for).</summary>
     public static Mesh? MeshOf(MeshRenderer r, bool coarse) => coarse && r.Mesh is null ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
 
-    public static bool IsBatched(MeshRenderer r) =>
-        r.Static && r.IsActiveAndEnabled && r.DrawnMesh is { VertexCount: > 0 } && (r.Material?.Blend ?? BlendMode.Opaque) == BlendMode.Opaque;
+    public static bool IsBatched(MeshRenderer r) => StaticSet.Batchable(r);
 
     /// <summary>
     /// The enabled renderers left out of the batches (moving, transparent or without a mesh), in
     /// the render system's order, as of the last <see cref="Refresh"/>: the passes walk these
     /// instead of every renderer, so a level's static scenery costs nothing per renderer per pass.
     /// </summary>
-    public List<MeshRenderer> Loose => _loose;
+    public List<MeshRenderer> Loose => _set?.Loose ?? s_none;
 
-    private readonly List<MeshRenderer> _loose = [];
+    private static readonly List<MeshRenderer> s_none = [];
+    private StaticSet? _set;
+    private int _builtVersion;
 
-    public void Refresh(List<MeshRenderer> renderers)
+    /// <summary>
+    /// Brings the batches in line with the render system's renderers. The set of merged renderers
+    /// learns of changes as they happen (see <see cref="StaticSet"/>), so a frame in which no static
+    /// renderer changed costs nothing per static renderer; one that did rebuilds the batches.
+    /// </summary>
+    public void Refresh(RenderSystem rs)
     {
-        // Room for twice the renderers there are, enabled or not, made when a level loads: effects
-        // turning on or being added mid-level do not grow it.
-        _loose.Clear();
-        if (_loose.Capacity < renderers.Count) _loose.Capacity = renderers.Count * 2;
-        var k = 0;
-        var dirty = false;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
-            if (!r.Static || (r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque || r.DrawnMesh is not { VertexCount: > 0 })
-            {
-                _loose.Add(r);
-                continue;
-            }
-
-            if (dirty) continue;
-            if (k >= _entries.Count || !Matches(_entries[k], r)) dirty = true;
-            k++;
-        }
-
-        if (!dirty && k == _entries.Count) return;
-        Rebuild(renderers);
-    }
-
-    // Field by field, references by identity: cheaper than building an entry and comparing records.
-    // The pose is compared only when the transform says it moved since the last look (this clears
-    // the flag), so an unmoved renderer costs a few field reads.
-    private bool Matches(in Entry e, MeshRenderer r)
-    {
-        if (!ReferenceEquals(e.Renderer, r) || !ReferenceEquals(e.Material, r.Material) || e.Color != r.Color) return false;
-        var m = MeshOf(r, Coarse)!;
-        if (!ReferenceEquals(e.Mesh, m) || e.MeshVersion != m.Version) return false;
-        var t = r.Transform;
-        if (!t.HasChanged) return true;
-        if (t.LocalToWorldMatrix != e.World) return false;
-        t.HasChanged = false;
-        return true;
+        var set = rs.Statics;
+        set.Update();
+        if (ReferenceEquals(set, _set) && set.Version == _builtVersion) return;
+        _set = set;
+        _builtVersion = set.Version;
+        Rebuild(set.Batched);
     }
 
     private void Rebuild(List<MeshRenderer> renderers)
     {
         _rebuilds++;
         Release();
-        _entries.Clear();
         var members = new List<(Group Group, List<Entry> Items)>();
         foreach (var r in renderers)
         {
             if (!IsBatched(r)) continue;
             var m = MeshOf(r, Coarse)!;
             var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
-            _entries.Add(e);
             var slot = members.FindIndex(x => ReferenceEquals(x.Group.Material, e.Material));
             if (slot < 0)
             {

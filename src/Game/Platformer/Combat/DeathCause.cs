@@ -14,4 +14,7 @@ public enum DeathCause
 
     /// <summary>The last blow came from a hazard with no one behind it (a blade).</summary>
     Hurt = 3,
+
+    /// <summary>A pit of spikes.</summary>
+    Spiked = 4,
 }
