@@ -793,6 +793,16 @@ def hint(name, x0, x1, floor, text, canvas="Hints"):
             "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 3), 3, 6]},
                            {"type": "TutorialTrigger", "canvas": canvas, "Help_Text": text}]}
 
+
+def hint_clear(name, x0, x1, floor, canvas="Hints", z0=-3.0, z1=3.0, height=10.0):
+    """A volume across the path that hides the level's hint canvas when the player walks (or jumps)
+    through it: put one where the lesson a hint gave is done. It fires every time, so a player who
+    goes back to a hint and on again loses it again at the same place."""
+    return {"name": name, "position": [round((x0 + x1) / 2, 3), round(floor - 1.0 + height / 2, 3), round((z0 + z1) / 2, 3)],
+            "components": [{"type": "BoxCollider", "IsTrigger": True, "Size": [round(x1 - x0, 3), height, round(z1 - z0, 3)]},
+                           {"type": "OnEnter", "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
+                            "Commands": [{"Command": "Disable", "Object": target(canvas)}]}]}
+
 # Pieces for levels 07-10
 
 def shuttle(name, x0, top, shift, length=3.0, out_pause=1.2, home_pause=1.2, travel=2.4, lift=False):

@@ -18,6 +18,7 @@ def course():
     c = P.Course()
     c.add(P.run(c, 16, hint="Too high? Jump twice at it, catch the edge, keep pushing to climb"))
     c.add(P.ledge(c, 5.0))                       # the first ledge, over safe ground
+    c.add(P.hint_done(c))
     c.add(P.run(c, 10, coin=(5, 4.2)))
     c.add(P.drop(c, 4.0, 8))
     c.add(P.pit(c, 2.5))
@@ -28,6 +29,7 @@ def course():
     c.add(P.run(c, 10, checkpoint=True, hint="The river is cold and deep: keep to the stones"))
     c.mark("river")
     c.add(P.stones(c, 3, size=2.2, gap=2.3, water=True))
+    c.add(P.hint_done(c))
     c.add(P.run(c, 8))
     c.add(P.ledge(c, 5.0))
     c.add(P.run(c, 6))

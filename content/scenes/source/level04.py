@@ -35,6 +35,8 @@ T5 = T4 + 5.4
 SHAFT = (134.0, 137.5)  # the lift down into the quarry
 QUARRY = T5 - 6.5
 FLAG_X = 176.0
+DOOR_PIT = 91.4
+QUARRY_PIT = 151.6
 
 
 def course():
@@ -72,8 +74,8 @@ def course():
     c += kit.pull_lever("Door Lever", 86.0, SLIDE_BOTTOM, kit.open_gate("Course/Door", speed=3.0)
                         + [{"Command": "Wait", "Float": 5.0},
                            {"Command": "MoveTo", "Float": 1.5, "Object": kit.target("Course/Door"), "Target": kit.target("Course/Door Shut")}])
-    c += kit.spike_pit("Door Pit", 88.0, 91.0, SLIDE_BOTTOM - 2.0)
-    c += g("Door Yard", 91.0, RIVER[0], top=SLIDE_BOTTOM)
+    c += kit.spike_pit("Door Pit", 88.0, DOOR_PIT, SLIDE_BOTTOM - 2.0)
+    c += g("Door Yard", DOOR_PIT, RIVER[0], top=SLIDE_BOTTOM)
     c += kit.gate("Door", 97.0, SLIDE_BOTTOM, height=4.0)
     c.append({"name": "Door Shut", "position": [97.0, SLIDE_BOTTOM + 2.0, 0.5]})
     c.append(kit.coin_box("Coin Box 4", 100.5, SLIDE_BOTTOM + 2.9))
@@ -96,8 +98,8 @@ def course():
     c.append(kit.path_lift("Quarry Lift", SHAFT[0] + 0.05, SHAFT[1] - 0.05, QUARRY, T5, up=3.0, down=3.0, top_pause=1.6, bottom_pause=1.6))
     c += kit.box("Overhang", SHAFT[1], SHAFT[1] + 4.0, QUARRY + 2.4, T5 + 2.5, color="#7A6A58", grass=True)
     c += kit.ground("Quarry Floor", SHAFT[1], 148.0, top=QUARRY)
-    c += kit.ground("Quarry End", 151.0, FLAG_X + 12, top=QUARRY)
-    c += kit.spike_pit("Quarry Pit", 148.0, 151.0, QUARRY - 2.0)
+    c += kit.ground("Quarry End", QUARRY_PIT, FLAG_X + 12, top=QUARRY)
+    c += kit.spike_pit("Quarry Pit", 148.0, QUARRY_PIT, QUARRY - 2.0)
     c.append(kit.coin_box("Coin Box 6", 156.0, QUARRY + 2.9))
     c += kit.finish_along_x(FLAG_X, floor=QUARRY)
     c.append(kit.death_volume("Below The World", -60, FLAG_X + 60, -40, -25, -40, 40))
@@ -135,7 +137,7 @@ def plan():
     # Down the slide, the door lever, the pit, the door.
     w.at_x(85.0)
     w.press("E")
-    w.at_x(87.0)
+    w.at_x(87.5)
     w.jump()
     # The river lift: wait at the bank until it is down, then on and up.
     w.at_x(RIVER[0] - 1.4)
@@ -158,7 +160,7 @@ def plan():
     w.entity_y("Course/Quarry Lift", T5 - 0.3, T5 - 0.2, "saw the quarry lift at the top", after=1)
     w.hold("Right")
     w.until(lambda r: walkplan.player(r)["position"][1] <= QUARRY + 0.1 and walkplan.motor(r)["IsGrounded"], "rode down", after=30)
-    w.at_x(146.8)
+    w.at_x(147.5)
     w.jump()
     w.finish()
     w.write("A player's way through Level04: crates, a plate, levers, lifts and ledges.")

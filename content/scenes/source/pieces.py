@@ -177,6 +177,13 @@ def hint_volume(c, name, s, y, text):
                            {"type": "TutorialTrigger", "canvas": "Hints", "Help_Text": text}]}
 
 
+def hint_done(c, at=1.0):
+    """Where the last hint's lesson is done: the hint goes away as the player passes `at` metres on
+    from here. Takes no room of its own."""
+    x0, x1, z0, z1 = c.span(c.s + at - 0.5, c.s + at + 0.5, -3.0, 3.0)
+    return Piece([kit.hint_clear(f"Hint {c.hints - 1} Done", x0, x1, c.y, z0=z0, z1=z1)])
+
+
 def pit(c, width=2.5, depth=1.5, deadly=False, take_off=1.0):
     """A gap to jump. A shallow one (`depth` under 2 m, not deadly) can be climbed out of; a deadly
     one has a dark floor and kills."""

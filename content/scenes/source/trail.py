@@ -49,16 +49,21 @@ class Trail:
         self.c.append(kit.checkpoint(self.checkpoints, round(x0 + length / 2, 2), self.y, enemy=len(self.guards)))
         self.checkpoints += 1
 
-    def pit(self, width, spikes=True):
+    def pit(self, width, spikes=True, depth=2.0, take_off=None):
+        """A pit `width` metres across, its floor `depth` below the bank. A running jump clears
+        about 4.2 m; a press just after running off the edge still saves the player with the jump
+        in the air until they sink near the spikes, so a shallower pit forgives a late press less.
+        `take_off`: how far before the edge the jump is planned (by default a metre before a
+        narrow pit, nearer the edge the wider it is)."""
         tag = self.tag("Spikes" if spikes else "Pit")
-        bottom = self.y - 2.0
+        bottom = self.y - depth
         if spikes:
             self.c += kit.spike_pit(tag, self.x, self.x + width, bottom, volume=tag + " Teeth Volume")
         else:
             self.c += kit.ground(tag, self.x, self.x + width, top=bottom)
-        # Take off a metre before a narrow pit; nearer the edge the wider it is (a running jump
-        # clears about 4.2 m).
-        self.plan.append(("jump", self.x - min(1.0, max(0.1, (4.2 - width) / 2))))
+        if take_off is None:
+            take_off = min(1.0, max(0.1, (4.2 - width) / 2))
+        self.plan.append(("jump", self.x - take_off))
         self.x += width
 
     def step(self, rise, top_length=4.0):
@@ -95,11 +100,11 @@ class Trail:
         self.plan.append(("attack", self.x + length * at - 1.6, 10, [f"Enemies/Guard {n}"], 0))
         self.x += length
 
-    def pit_with_coins(self, width, height=2.4):
+    def pit_with_coins(self, width, height=2.4, depth=2.0, take_off=None):
         """A spike pit with a coin box low over its far edge, where the jump across comes down."""
         x = self.x + width + 0.6
         self.c.append(kit.coin_box(self.tag("Coin Box"), round(x, 2), self.y + height, z=0.6))
-        self.pit(width)
+        self.pit(width, depth=depth, take_off=take_off)
 
     def coin_box(self, x_ahead, height=3.4):
         """A coin box over the path `x_ahead` metres on: a jump under it takes the coins."""

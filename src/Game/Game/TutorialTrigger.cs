@@ -4,7 +4,8 @@ using Engine.Physics;
 namespace Game.Game;
 
 /// <summary>
-/// Shows a hint on the player's hint canvas when the player walks in; the hint stays. A hint may
+/// Shows a hint on the player's hint canvas when the player walks in; the hint stays until
+/// something else hides the canvas (a level's command volume past the lesson). A hint may
 /// name the player's controls as "{jump}", "{attack}" ... : they are written as currently bound.
 /// </summary>
 public sealed class TutorialTrigger : Component

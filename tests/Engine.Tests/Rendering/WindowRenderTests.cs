@@ -140,6 +140,52 @@ public sealed class WindowRenderTests
         }
     }
 
+    // A static red cube hangs 3 m below a pivot that swings it 60 degrees about z (the game's
+    // pendulum blade): merged into the static batches, it must still be drawn where it swung to.
+    private const string SwingScene = """
+        {"format": 1, "entities": [
+          {"name": "Cam", "tag": "MainCamera", "position": [0, 0.5, -9], "components": [
+            {"type": "Camera", "FieldOfView": 50, "BackgroundColor": "#202020"}]},
+          {"name": "Sun", "components": [{"type": "Light", "Color": "#FFFFFF", "Intensity": 1}]},
+          {"name": "Pivot", "position": [0, 3, 0], "components": [{"type": "RotationBlade", "swingSpeed": 1, "swingAngleZ": 60}], "children": [
+            {"name": "Red", "position": [0, -3, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#FF0000", "Static": true}]}]}
+        ]}
+        """;
+
+    [WindowFact]
+    public void AStaticCubeWhoseParentSwings_IsDrawnWhereItSwungTo()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "emberpath-swing-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var scene = Path.Combine(folder, "swing.json");
+            File.WriteAllText(scene, SwingScene);
+            var shot = Path.Combine(folder, "swing.png");
+
+            // Recording keeps the fixed 1/60 s clock: 90 frames are 1.5 s of swing, near its widest (60 sin 1.5 = 59.8 degrees).
+            RunGame(folder, "--scene", scene, "--frames", "90", "--record", Path.Combine(folder, "input.txt"), "--screenshot", shot, "--size", $"{Width}x{Height}", "--prefs", Path.Combine(folder, "prefs.json"));
+            var (w, _, rgba) = Png.Read(shot);
+
+            // Where the cube is at that swing, by the engine's own transforms and projection (the engine tests have no blade).
+            File.WriteAllText(scene, SwingScene.Replace("""{"type": "RotationBlade", "swingSpeed": 1, "swingAngleZ": 60}""", ""));
+            using var g = new TestGame(width: Width, height: Height);
+            g.Load(scene);
+            var cam = Camera.Main!;
+            var rest = cam.WorldToScreenPoint(Entity("Pivot/Red").Transform.Position);
+            Entity("Pivot").Transform.LocalEulerAngles = new Vector3(0, 0, 60 * MathF.Sin(1.5f));
+            var swung = cam.WorldToScreenPoint(Entity("Pivot/Red").Transform.Position);
+            Assert.True(Vector2.Distance(new Vector2(rest.X, rest.Y), new Vector2(swung.X, swung.Y)) > 100, "the swing carries the cube well away from where it hung");
+
+            AssertColor(rgba, w, swung, isRed: true);
+            Assert.False(IsRed(Pixel(rgba, w, (int)rest.X, (int)rest.Y)), "nothing red is left where the cube hung");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // A static wall between the camera and two red boxes: the one the camera keeps in sight
     // shows through the wall's dither, the other, a metre and a half off the line, stays hidden.
     private const string SightScene = """

@@ -6,8 +6,9 @@ using Tests.Shared;
 namespace Game.Tests.Levels;
 
 /// <summary>
-/// The story volumes of the river levels, played through their walkthroughs: every dead tree falls
-/// while the player is held, and ends lying across its chasm; the boat carries the player to the flag.
+/// The story volumes of the levels, played through their walkthroughs: every dead tree falls while
+/// the player is held, and ends lying across its chasm; the boat carries the player to the flag;
+/// each tutorial hint shows long enough to read and goes away once its lesson is done.
 /// </summary>
 public sealed class StoryVolumeLevelTests
 {
@@ -50,5 +51,46 @@ public sealed class StoryVolumeLevelTests
         Assert.True(g.Log.Contains("Boat case"), "the player boards the boat");
         Assert.True(player.GetComponent<Rigidbody>()!.IsKinematic, "the player rides to the flag aboard");
         Assert.True(win.ActiveSelf, "the win panel shows");
+    }
+
+    [Theory]
+    [InlineData("Level01")]
+    [InlineData("Level02")]
+    [InlineData("Level03")]
+    public void Walkthrough_HidesEveryHint_BeforeTheNextOne_AfterTimeToReadIt(string level)
+    {
+        using var g = new TestGame(input: Walkthroughs.Script(level));
+        g.Load(level);
+        var canvas = g.Runtime.Roots.Single(r => r.Name == "Hints");
+        var text = canvas.Transform.GetChild(0).Entity.GetComponent<Engine.UI.Text>()!;
+        var course = g.Runtime.Roots.Single(r => r.Name == "Course").Transform;
+        var hints = 0;
+        for (var i = 0; i < course.ChildCount; i++)
+        {
+            if (course.GetChild(i).Entity.GetComponent<global::Game.Game.TutorialTrigger>() is not null) hints++;
+        }
+
+        var shown = new List<(string Text, int From, int To)>();
+        var replaced = new List<string>();
+        var showing = "";
+        var from = 0;
+        for (var frame = 1; frame <= Walkthroughs.LastFrame(level) + 150; frame++)
+        {
+            g.Frame();
+            var now = canvas.ActiveSelf ? text.Value : "";
+            if (now == showing) continue;
+            if (showing.Length > 0 && now.Length > 0) replaced.Add($"{showing} -> {now} at frame {frame}");
+            if (showing.Length > 0) shown.Add((showing, from, frame));
+            showing = now;
+            from = frame;
+        }
+
+        Assert.Empty(replaced); // each hint hidden before the next one shows
+        Assert.Equal("", showing); // and none left up at the flag
+        Assert.Equal(hints, shown.Count);
+        foreach (var (hint, start, end) in shown)
+        {
+            Assert.True(end - start >= 150, $"\"{hint}\" shown for {end - start} frames (frames {start}-{end})");
+        }
     }
 }
