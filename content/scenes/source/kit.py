@@ -803,6 +803,17 @@ def hint_clear(name, x0, x1, floor, canvas="Hints", z0=-3.0, z1=3.0, height=10.0
                            {"type": "OnEnter", "Conditions": [{"Condition": "HasTag", "Tag": "Player"}],
                             "Commands": [{"Command": "Disable", "Object": target(canvas)}]}]}
 
+
+def fighter(name, x, floor, number, health=100.0, attack_wait=1.0):
+    """A guard (see `guard`) with its own `health` (100: two running blows, or a whole combo) and
+    `attack_wait` (seconds between its blows once it stands at the player)."""
+    g = guard(name, x, floor, number)
+    components = g["overrides"][""]["components"]
+    components["AIController"]["AttackWait"] = attack_wait
+    components["CharacterHealth"] = {"Health": health, "MaxHealth": health}
+    return g
+
+
 # Pieces for levels 07-10
 
 def shuttle(name, x0, top, shift, length=3.0, out_pause=1.2, home_pause=1.2, travel=2.4, lift=False):

@@ -4,7 +4,9 @@
 Kept out of the build; run `python3 content/scenes/source/level05.py` (`--out DIR`: another content
 folder; `--plan` also plans the walkthrough with the headless game, `--tolerance` then reports how
 far each press may move). The path runs along +x to a corner at x = CX, then along -z.
-1. the first guard on open ground, where a lost fight costs nothing but a restart of the stretch;
+1. the first guard on open ground, weak enough to fall to the first blow, where a lost fight costs
+   nothing but a restart of the stretch; the second falls to two running blows, the third takes a
+   whole combo (one press for each blow, in its time), the last two combos, and it strikes back sooner;
 2. coin boxes over a row of steps, then a guard on a strip of rock between two spike pits, and one
    in the orchard before the stones over the spikes;
 3. a guard waiting at the top of a high step, so the fight starts as the player lands;
@@ -35,7 +37,8 @@ def course(guards):
     c += g("Start", -8, 40)
     c.append(kit.coin_box("Coin Box 1", 7.0, 2.9))
     c.append(kit.hint("Attack Hint", 12, 16, 0.0, "{attack} attacks; keep pressing for a combo"))
-    guards.append(kit.guard("Guard 1", 27.0, 0.0, 1))
+    guards.append(kit.fighter("Guard 1", 27.0, 0.0, 1, health=30.0))
+    c.append(kit.hint_clear("Attack Done", 34.0, 35.0, 0.0))
     # 2. Steps with coin boxes, a spike pit, a guard on the strip, a spike pit.
     c += g("Step 1", 40, 48, top=1.5)
     c += g("Step 2", 48, 56, top=3.0)
@@ -54,7 +57,7 @@ def course(guards):
         c += kit.box(f"Stone {k}", x0, x0 + 2.5, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
     # 3. The high step and the guard waiting at its top.
     c += g("High Step", 84 + S, 100 + S, top=6.5)
-    guards.append(kit.guard("Guard 4", 88.2 + S, 6.5, 4))
+    guards.append(kit.fighter("Guard 4", 88.2 + S, 6.5, 4, health=220.0, attack_wait=0.6))
     c.append(kit.coin_box("Coin Box 4", 95.0 + S, 6.5 + 2.9))
     # 4. The slide into the guard at its foot; then the mill yard and the corner.
     drop = 6.5 - ARM + 3.0
@@ -114,21 +117,19 @@ def plan():
     import walkplan
     w = walkplan.Walk(walkplan.scene("Level05"), "Level05")
     w.at_x(27.0 - 2.2)
-    w.fight(GUARDS[0])
+    w.fight(GUARDS[0], every=24, stand=True)
     w.at_x(38.4)
     w.jump()
     w.at_x(46.4, after=10)
     w.jump()
     w.at_x(55.0, after=10)
     w.jump()
-    w.at_x(63.5 - 2.2, after=10)
-    w.fight(GUARDS[1])
+    w.strikes(GUARDS[1])
     # Off the strip once running again, a stride before its edge.
     w.until(lambda r: walkplan.player(r)["velocity"][0] > 4.0 and walkplan.player(r)["position"][0] > 64.0, "ran on from the fight")
     w.at_x(66.4)
     w.jump()
-    w.at_x(80.5 - 2.2, after=10)
-    w.fight(GUARDS[2])
+    w.combo(GUARDS[2])
     w.at_x(83.2, after=10)
     w.jump()
     for _ in STONES[1:]:
@@ -140,7 +141,7 @@ def plan():
     w.wait(3)
     w.jump(again=25)
     w.landed()
-    w.fight(GUARDS[3])
+    w.combo(GUARDS[3])
     w.at_x(118 + S - 3.6)
     w.jump(again=25)
     w.at_z(DITCH[0] + 1.0)

@@ -50,6 +50,26 @@ def motor(row):
     return player(row)["CharacterMotor"]
 
 
+def layer(row):
+    """The state the player's body plays on its base layer (a combo's steps, locomotion...)."""
+    return player(row)["animator"]["layers"][0]
+
+
+def arm(row):
+    """The state on the upper-body layer (a single attack, a hit taken)."""
+    return player(row)["animator"]["layers"][1]
+
+
+def apart(row, guard):
+    """How far the guard at path `guard` stands from the player, along the ground (m, centre to centre)."""
+    g, p = row["entities"][guard]["position"], player(row)["position"]
+    return ((g[0] - p[0]) ** 2 + (g[2] - p[2]) ** 2) ** 0.5
+
+
+def beaten(row, guard):
+    return not row["entities"][guard]["CharacterMotor"]["IsAlive"]
+
+
 def finished(rows, guards=()):
     """The flag was reached with the player alive and every named guard beaten."""
     done = any("Finish collision" in r["log"] for r in rows)
@@ -78,6 +98,9 @@ class Walk:
             self._rows = run(self.scene, self.lines(), upto, self.watch)
             self._played = (key[0], upto)
         return self._rows
+
+    def row(self, frame):
+        return next(r for r in self.rows(frame) if r["frame"] == frame)
 
     def until(self, test, what, after=0, limit=1500):
         """Moves `last` to the first frame after `last + after` whose row passes `test`."""
@@ -150,11 +173,13 @@ class Walk:
 
     def fight(self, guard, every=14, most=24, stand=False):
         """Attacks every `every` frames from now until `guard` is beaten (the combo keeps going while
-        the presses come in time). `stand`: let go of Right and let the guard come, then run on."""
+        the presses come in time). `stand`: let go of Right, attack once standing, and run on a
+        moment after the guard is seen to fall (not on the frame it does)."""
         if stand:
             self.release("Right")
+            self.stood()
             self.fight(guard, every, most)
-            self.hold("Right", at=1)
+            self.hold("Right", at=20)
             return self.last
         for k in range(most):
             self.press("Digit1", at=k * every)
@@ -164,6 +189,60 @@ class Walk:
             except SystemExit:
                 pass
         raise SystemExit(f"{self.name}: {guard} still stands after {most} attacks")
+
+    def strikes(self, guard, reach=2.0, step=24, most=10):
+        """A running fight with `guard` (Right held): the first attack once it is within `reach` (m,
+        centre to centre), each next one `step` frames after the attack before it shows (a press
+        before that attack's blow is lost), until the guard falls. One press per blow, none spare."""
+        down = lambda r: beaten(r, guard)
+        self.until(lambda r: apart(r, guard) <= reach, f"came within {reach} of {guard}")
+        self.press("Digit1")
+        seen = {}
+
+        def struck(r):
+            # A new attack shows on the upper body (the one before it has blended out first).
+            was = seen.get("layer")
+            seen["layer"] = arm(r)
+            return down(r) or (arm(r) == "Attack" and was is not None and was != "Attack")
+        for _ in range(most):
+            seen.clear()
+            self.until(struck, f"struck at {guard}", limit=120)
+            if down(self.row(self.last)):
+                return self.last
+            try:
+                self.until(down, "", limit=step - 2)
+                return self.last
+            except SystemExit:
+                pass
+            self.press("Digit1", at=step)
+        raise SystemExit(f"{self.name}: {guard} still stands after {most} attacks")
+
+    def stood(self):
+        """Until the player has all but stopped, once Right is let go."""
+        return self.until(lambda r: abs(player(r)["velocity"][0]) + abs(player(r)["velocity"][2]) < 1.0, "stood to fight", after=1, limit=120)
+
+    def combo(self, guard, reach=1.4, step=24, most=4, rest=20):
+        """A standing fight with `guard`: let go of Right once it is within `reach` (m, centre to
+        centre), start a combo as the player stands, and press each next step `step` frames after
+        the step before it shows (a press before a step's blow is lost; one after its end starts
+        over); combos again until the guard falls, then run on. One press per step, none spare."""
+        self.until(lambda r: apart(r, guard) <= reach, f"came within {reach} of {guard}")
+        self.release("Right")
+        self.stood()
+        down = lambda r: beaten(r, guard)
+        for _ in range(most):
+            self.press("Digit1", at=1)
+            for state in ("Combo1", "Combo2"):
+                self.until(lambda r: layer(r) == state or down(r), f"played {state} against {guard}", limit=90)
+                if down(self.row(self.last)):
+                    break
+                self.press("Digit1", at=step)
+            self.until(lambda r: down(r) or layer(r) not in ("Combo1", "Combo2", "Combo3"), f"ended a combo on {guard}", after=step + 1, limit=120)
+            if down(self.row(self.last)):
+                # Run on once the guard is seen to fall, not on the frame it does.
+                self.hold("Right", at=rest)
+                return self.last
+        raise SystemExit(f"{self.name}: {guard} still stands after {most} combos")
 
     def finish(self, flag_x=None, flag_z=None):
         """Runs on to the flag and lets go of Right once it is reached; returns the frame."""
