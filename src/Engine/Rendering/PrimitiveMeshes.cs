@@ -55,6 +55,13 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 12, 8)));
     private static readonly Lazy<Mesh> s_coarseCapsule = new(() => Freeze(BuildCapsule(0.5f, 2f, 16, 5)));
     private static readonly Lazy<Mesh> s_coarseCylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 12)));
+    private static readonly Lazy<Mesh> s_farSphere = new(() => Freeze(BuildSphere(0.5f, 8, 4)));
+
+    /// <summary>
+    /// A sphere of 8 × 4 facets (its poles, equator and the four quarter meridians kept, so the
+    /// extents stay), for round shapes far enough that they are a few pixels to a few dozen across.
+    /// </summary>
+    public static Mesh FarSphere => s_farSphere.Value;
 
     /// <summary>
     /// The round shapes with fewer facets (a sphere of 16 × 10 instead of 24 × 16, in whole quarter

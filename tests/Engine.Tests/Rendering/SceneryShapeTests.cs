@@ -65,6 +65,37 @@ public sealed class SceneryShapeTests
         Assert.Equal(1f, top);
         Assert.True(foot < 0.6f, $"foot {foot}");
     }
+
+    [Fact]
+    public void FarSphere_KeepsTheSphereBounds_WithFewerFacetsThanTheCoarseOne()
+    {
+        var far = PrimitiveMeshes.FarSphere;
+        var sphere = PrimitiveMeshes.Get(PrimitiveShape.Sphere)!;
+        Assert.True(far.IndexCount < PrimitiveMeshes.GetCoarse(PrimitiveShape.Sphere)!.IndexCount / 2, $"{far.IndexCount / 3} triangles");
+        Assert.True(Vector3.Distance(far.BoundsMin, sphere.BoundsMin) < 1e-3f && Vector3.Distance(far.BoundsMax, sphere.BoundsMax) < 1e-3f, $"{far.BoundsMin}..{far.BoundsMax}");
+    }
+
+    // Scale, shape, run-time mesh, coarse shapes on: whether a far chunk draws the renderer simpler.
+    [Theory]
+    [InlineData(20f, 6f, PrimitiveShape.Sphere, false, true, true)]    // a cloud
+    [InlineData(2f, 2f, PrimitiveShape.Sphere, false, true, true)]     // a crown lobe
+    [InlineData(20f, 6f, PrimitiveShape.Sphere, false, false, false)]  // full quality keeps every facet
+    [InlineData(57.6f, 48f, PrimitiveShape.Sphere, false, true, false)] // a hill: too big to go coarser
+    [InlineData(20f, 6f, PrimitiveShape.Cube, false, true, false)]
+    [InlineData(20f, 6f, PrimitiveShape.Cone, false, true, false)]
+    [InlineData(20f, 6f, PrimitiveShape.Sphere, true, true, false)]    // a run-time mesh is its own
+    public void FarChunks_DrawOnlyModestBuiltInSpheresWithFewerFacets(float width, float height, PrimitiveShape shape, bool ownMesh, bool coarse, bool simpler)
+    {
+        using var g = new global::Tests.Shared.TestGame(withGame: false);
+        var e = g.Spawn("Thing");
+        e.Transform.LocalScale = new Vector3(width, height, 4f);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        if (ownMesh) r.Mesh = PrimitiveMeshes.Get(PrimitiveShape.Sphere);
+        var far = Engine.Rendering.Backend.StaticBatches.FarMeshOf(r, r.Transform.LocalToWorldMatrix, coarse);
+        Assert.Equal(simpler, far is not null);
+        if (simpler) Assert.Same(PrimitiveMeshes.FarSphere, far);
+    }
 }
 
 /// <summary>Blocks in a scene: a chamfer of one size in the world, and shade where blocks meet.</summary>
@@ -100,6 +131,8 @@ public sealed class BlockShadingTests
         var r = Block(g, "Pillar", 0, 3, 0, height);
         g.Frame();
         Assert.NotSame(PrimitiveMeshes.Get(PrimitiveShape.Block), r.DrawnMesh);
+        // Medium and low draw round shapes coarser, but a block its own shaded mesh as high does.
+        Assert.Same(r.DrawnMesh, Engine.Rendering.Backend.StaticBatches.MeshOf(r, coarse: true));
 
         // The side rows end where the chamfer starts, a bevel below the top, and the top is inset by a bevel.
         var side = World(r).Where(v => v.N.X > 0.99f).Max(v => v.P.Y);

@@ -112,14 +112,7 @@ public sealed class WindowRenderTests
             var seen = new Dictionary<string, ((int R, int G, int B) Sun, (int R, int G, int B) Shade, (int R, int G, int B) StillShade)>();
             foreach (var quality in new[] { "high", "medium", "low" })
             {
-                var data = Path.Combine(folder, quality);
-                Directory.CreateDirectory(data);
-                var prefs = new Engine.Platform.PreferenceStore(Path.Combine(data, "prefs.json"));
-                QualitySetting.Write(prefs, quality);
-                prefs.Save();
-                var shot = Path.Combine(data, "shot.png");
-                RunGame(data, "--scene", scene, "--frames", "6", "--screenshot", shot, "--size", $"{Width}x{Height}", "--prefs", Path.Combine(data, "prefs.json"));
-                var (w, _, rgba) = Png.Read(shot);
+                var (w, rgba) = ShotAt(folder, scene, quality, 6);
                 seen[quality] = (Pixel(rgba, w, (int)sun.X, (int)sun.Y), Pixel(rgba, w, (int)shade.X, (int)shade.Y), Pixel(rgba, w, (int)stillShade.X, (int)stillShade.Y));
             }
 
@@ -191,6 +184,79 @@ public sealed class WindowRenderTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // A static wall between the camera and two red boxes: the one the camera keeps in sight
+    // shows through the wall's dither, the other, a metre and a half off the line, stays hidden.
+    private const string SightScene = """
+        {"format": 1, "entities": [
+          {"name": "Cam", "tag": "MainCamera", "position": [0, 1, -8], "components": [
+            {"type": "Camera", "FieldOfView": 50, "BackgroundColor": "#202020"},
+            {"type": "SeeThrough", "Target": "Hero", "Height": 0.5, "Radius": 0.8, "Margin": 0.5}]},
+          {"name": "Sun", "rotation": [30, 20, 0], "components": [{"type": "Light", "Color": "#FFFFFF", "Intensity": 1}]},
+          {"name": "Wall", "position": [0, 1, -3], "scale": [8, 5, 0.2], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#707070", "Static": true}]},
+          {"name": "Hero", "position": [0, 0.5, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#FF0000"}]},
+          {"name": "Other", "position": [2.2, 0.5, 0], "components": [{"type": "MeshRenderer", "Shape": "Cube", "Color": "#FF0000"}]}
+        ]}
+        """;
+
+    /// <summary>Every quality fades static scenery on the camera's sight line, and only there.</summary>
+    [WindowFact]
+    public void StaticScenery_OnTheSightLine_IsSeenThroughAtEveryQuality()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "emberpath-sight-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var scene = Path.Combine(folder, "sight.json");
+            File.WriteAllText(scene, SightScene);
+            using var g = new TestGame(width: Width, height: Height);
+            g.Load(scene);
+            var cam = Camera.Main!;
+            var hero = cam.WorldToScreenPoint(new Vector3(0, 0.5f, -0.5f));
+            var other = cam.WorldToScreenPoint(new Vector3(2.2f, 0.5f, -0.5f));
+            foreach (var quality in new[] { "high", "medium", "low" })
+            {
+                var (w, rgba) = ShotAt(folder, scene, quality, 4);
+                var seen = CountRed(rgba, w, hero, 8);
+                var hidden = CountRed(rgba, w, other, 8);
+                Assert.True(seen > 40, $"{quality}: the sighted box shows through the wall ({seen} red pixels of 256)");
+                Assert.True(hidden == 0, $"{quality}: the box off the line stays behind the wall ({hidden} red pixels)");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Runs `scene` for `frames` frames at `quality` (its own data folder under `folder`) and reads the last frame back.</summary>
+    private static (int Width, byte[] Rgba) ShotAt(string folder, string scene, string quality, int frames)
+    {
+        var data = Path.Combine(folder, quality);
+        Directory.CreateDirectory(data);
+        var prefs = new Engine.Platform.PreferenceStore(Path.Combine(data, "prefs.json"));
+        QualitySetting.Write(prefs, quality);
+        prefs.Save();
+        var shot = Path.Combine(data, "shot.png");
+        RunGame(data, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--size", $"{Width}x{Height}", "--prefs", Path.Combine(data, "prefs.json"));
+        var (w, _, rgba) = Png.Read(shot);
+        return (w, rgba);
+    }
+
+    private static int CountRed(byte[] rgba, int w, Vector3 at, int half)
+    {
+        var n = 0;
+        for (var y = (int)at.Y - half; y < (int)at.Y + half; y++)
+        {
+            for (var x = (int)at.X - half; x < (int)at.X + half; x++)
+            {
+                var (r, g, b) = Pixel(rgba, w, x, y);
+                n += r > 100 && g < 40 && b < 40 ? 1 : 0;
+            }
+        }
+
+        return n;
     }
 
     private static int Sum((int R, int G, int B) c) => c.R + c.G + c.B;

@@ -35,7 +35,6 @@ internal struct FrameStats
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly Shader _lit;
     private RlMaterial _material;
     private readonly GpuCache _cache;
     private readonly StaticBatches _static;
@@ -50,18 +49,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Material _bodyMaterial = new() { Name = "Body", Shininess = 0.3f, Rim = 0.55f };
     private readonly Material _outlineMaterial = new() { Name = "Outline", Unlit = true };
     private readonly Vector4[] _planes = new Vector4[6];
-    private readonly float[] _last = new float[16];
     private int[] _order = new int[64];
     private float[] _keys = new float[64];
     private FrameStats _stats;
     private long _frame;
     private int _screenHeight;
 
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor,
-        _locFogStart, _locFogEnd, _locFogOn, _locUnlit, _locFlash, _locShininess, _locUseNormalMap, _locNormalStrength, _locDoubleSided,
-        _locUvOffset, _locUvScale, _locLightVP, _locShadowOn, _locShadowTexel, _locShadowStrength, _locShadowTaps,
-        _locSeeOn, _locSeeFrom, _locSeeTo, _locSeeRadius, _locSeeEnd, _locHeightFogOn, _locHeightFogTop, _locHeightFogBottom, _locRim,
-        _locGradeLift, _locGradeGain, _locGradeInvGamma, _locGradeOn, _locFogGraded;
+    // The lighting program every lit draw uses, and on medium and low a second one for opaque
+    // static chunks away from the sight line: without the see-through dither and the cut-out test
+    // it has no discard, so a software rasteriser tests depth before shading and skips every
+    // hidden pixel. `_p` is the one uniforms go to.
+    private readonly LitProgram _lit;
+    private readonly LitProgram? _solid;
+    private LitProgram _p;
+    private bool _seeOn;
+    private Vector3 _seeFrom, _seeTo;
+    private float _seeRadius;
 
     private ShadowMap? _shadow;
     private bool _shadowFailed;
@@ -81,51 +84,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _quality = quality;
         _static = new StaticBatches { Coarse = _quality.CoarseShapes };
-        _lit = _quality.FastLighting
-            ? LoadShaderFromMemory(Shaders.FastVertex, Shaders.FastFragmentFor(_quality.Shadows ? _quality.ShadowTaps : 0))
-            : LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
-        if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 is needed)");
-        _locViewPos = Loc("viewPos");
-        _locLightDir = Loc("lightDir");
-        _locLightColor = Loc("lightColor");
-        _locAmbientSky = Loc("ambientSky");
-        _locAmbientGround = Loc("ambientGround");
-        _locFogColor = Loc("fogColor");
-        _locFogStart = Loc("fogStart");
-        _locFogEnd = Loc("fogEnd");
-        _locFogOn = Loc("fogOn");
-        _locUnlit = Loc("unlit");
-        _locFlash = Loc("flash");
-        _locShininess = Loc("shininess");
-        _locUseNormalMap = Loc("useNormalMap");
-        _locNormalStrength = Loc("normalStrength");
-        _locDoubleSided = Loc("doubleSided");
-        _locUvOffset = Loc("uvOffset");
-        _locUvScale = Loc("uvScale");
-        _locLightVP = Loc("lightVP");
-        _locShadowOn = Loc("shadowOn");
-        _locShadowTexel = Loc("shadowTexel");
-        _locShadowStrength = Loc("shadowStrength");
-        _locRim = Loc("rimStrength");
-        _locShadowTaps = Loc("shadowTaps");
-        _locSeeOn = Loc("seeOn");
-        _locSeeFrom = Loc("seeFrom");
-        _locSeeTo = Loc("seeTo");
-        _locSeeRadius = Loc("seeRadius");
-        _locSeeEnd = Loc("seeEnd");
-        _locHeightFogOn = Loc("heightFogOn");
-        _locHeightFogTop = Loc("heightFogTop");
-        _locHeightFogBottom = Loc("heightFogBottom");
-        _locGradeLift = Loc("gradeLift");
-        _locGradeGain = Loc("gradeGain");
-        _locGradeInvGamma = Loc("gradeInvGamma");
-        _locGradeOn = Loc("gradeOn");
-        _locFogGraded = Loc("fogGraded");
-        _lit.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
-        _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
+        if (_quality.FastLighting)
+        {
+            var taps = _quality.Shadows ? _quality.ShadowTaps : 0;
+            _lit = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps));
+            _solid = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps, solid: true));
+        }
+        else
+        {
+            _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragmentFor(_quality.ShadowTaps));
+        }
+
+        _p = _lit;
         _warn = warn;
         _material = LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _lit.Shader;
         _cache = new GpuCache(warn);
         _fonts = new FontSet(contentRoot, warn);
     }
@@ -133,8 +106,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public FrameStats Stats => _stats;
 
     internal StaticBatches StaticBatches => _static;
-
-    private int Loc(string name) => GetShaderLocation(_lit, name);
 
     public void DrawFrame(Runtime runtime)
     {
@@ -302,6 +273,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ExtractPlanes(cam.GetViewMatrix() * cam.GetProjectionMatrix());
 
         var eye = cam.Transform.Position;
+
+        // Where a chunk's far version takes over: a metre there covers FarPixelsPerMetre pixels.
+        var pixelsPerRadian = _screenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f));
+        var farFrom = pixelsPerRadian / StaticBatches.FarPixelsPerMetre;
         foreach (var g in _static.Groups)
         {
             // Nearest first, so the depth test turns away what lies behind before it is shaded.
@@ -316,7 +291,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (var c = 0; c < chunks.Count; c++)
             {
                 var chunk = chunks[c];
-                if (!Visible(chunk.Centre, chunk.Radius))
+                if (!VisibleBox(chunk.Min, chunk.Max))
                 {
                     _stats.Culled++;
                     continue;
@@ -329,16 +304,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             if (n == 0) continue;
             Array.Sort(_keys, _order, 0, n);
+            var solid = _solid is not null && g.Material?.MainTexture is null && (g.Material?.Color.A ?? 1f) >= 0.01f;
+            Use(_lit);
             ApplyMaterial(g.Material, Core.Color.White);
             for (var k = 0; k < n; k++)
             {
-                var mesh = chunks[_order[k]].Mesh;
+                var chunk = chunks[_order[k]];
+                var program = solid && !chunk.CutOut && !NearSightLine(chunk.Centre, chunk.Radius) ? _solid! : _lit;
+                if (program != _p)
+                {
+                    Use(program);
+                    ApplyMaterial(g.Material, Core.Color.White);
+                }
+
+                var mesh = chunk.HasFar && _keys[k] >= farFrom ? chunk.Far : chunk.Mesh;
                 DrawMesh(mesh, _material, Matrix4x4.Identity);
                 _stats.StaticDraws++;
                 _stats.Triangles += mesh.TriangleCount;
             }
         }
 
+        Use(_lit);
         _transparent.Clear();
         if (_transparent.Capacity < rs.Renderers.Count) _transparent.Capacity = rs.Renderers.Count * 2;
         var camPos = cam.Transform.Position;
@@ -359,9 +345,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 continue;
             }
 
+            // Built-in shapes carry no transparent vertices: away from the sight line they need no discard.
+            var solid = _solid is not null && r.Mesh is null && r.Material?.MainTexture is null && r.Color.A >= 0.01f
+                && (r.Material?.Color.A ?? 1f) >= 0.01f && !NearSightLine(centre, radius);
+            Use(solid ? _solid! : _lit);
             DrawRenderer(r);
         }
 
+        Use(_lit);
         DrawSkeletons();
 
         if (_transparent.Count > 0)
@@ -607,7 +598,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 foreach (var chunk in g.Chunks)
                 {
-                    if (!Visible(chunk.Centre, chunk.Radius)) continue;
+                    if (!VisibleBox(chunk.Min, chunk.Max)) continue;
                     DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
                     _stats.ShadowDraws++;
                     _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
@@ -665,59 +656,95 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void SetFrameUniforms(RenderSystem rs, Camera cam, Atmosphere? a)
     {
+        if (_solid is not null)
+        {
+            _p = _solid;
+            SetProgramUniforms(rs, cam, a);
+        }
+
+        _p = _lit;
+        SetProgramUniforms(rs, cam, a);
+    }
+
+    private void Use(LitProgram program)
+    {
+        _p = program;
+        _material.Shader = program.Shader;
+    }
+
+    /// <summary>
+    /// Whether a sphere may hold pixels the see-through dither would drop: it comes within the
+    /// fade's radius of the line from the camera to the sighted point (short of the margin).
+    /// </summary>
+    private bool NearSightLine(Vector3 centre, float radius)
+    {
+        if (!_seeOn) return false;
+        var ab = _seeTo - _seeFrom;
+        var t = Math.Clamp(Vector3.Dot(centre - _seeFrom, ab) / Math.Max(1e-8f, ab.LengthSquared()), 0f, 1f);
+        return Vector3.DistanceSquared(centre, _seeFrom + (ab * t)) < (radius + _seeRadius) * (radius + _seeRadius);
+    }
+
+    private void SetProgramUniforms(RenderSystem rs, Camera cam, Atmosphere? a)
+    {
         var light = rs.MainLight;
         var dir = light is not null ? light.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
         var lc = light is not null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : new Vector3(0.95f, 0.92f, 0.85f);
         var env = a ?? _defaults;
-        SetVec3(_locViewPos, cam.Transform.Position);
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, lc);
-        SetVec3(_locAmbientSky, Rgb(env.AmbientSky));
-        SetVec3(_locAmbientGround, Rgb(env.AmbientGround));
-        SetVec3(_locFogColor, Rgb(env.FogColor));
-        SetVec3(_locFogGraded, Rgb(env.Grade(env.FogColor)));
-        SetFloat(_locFogStart, env.FogStart);
-        SetFloat(_locFogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
-        SetFloat(_locFogOn, a is not null && a.Fog ? 1f : 0f);
-        SetFloat(_locHeightFogOn, a is not null && a.HeightFog ? 1f : 0f);
-        SetFloat(_locHeightFogTop, env.HeightFogTop);
-        SetFloat(_locHeightFogBottom, Math.Min(env.HeightFogTop - 0.01f, env.HeightFogBottom));
-        SetFloat(_locGradeOn, env.GradeIsNeutral ? 0f : 1f);
-        SetVec3(_locGradeLift, Rgb(env.GradeLift));
-        SetVec3(_locGradeGain, Rgb(env.GradeGain));
+        SetVec3(_p.ViewPos, cam.Transform.Position);
+        SetVec3(_p.LightDir, dir);
+        SetVec3(_p.LightColor, lc);
+        SetVec3(_p.AmbientSky, Rgb(env.AmbientSky));
+        SetVec3(_p.AmbientGround, Rgb(env.AmbientGround));
+        SetVec3(_p.FogColor, Rgb(env.FogColor));
+        SetVec3(_p.FogGraded, Rgb(env.Grade(env.FogColor)));
+        SetFloat(_p.FogStart, env.FogStart);
+        SetFloat(_p.FogEnd, Math.Max(env.FogStart + 0.01f, env.FogEnd));
+        SetFloat(_p.FogOn, a is not null && a.Fog ? 1f : 0f);
+        SetFloat(_p.HeightFogOn, a is not null && a.HeightFog ? 1f : 0f);
+        SetFloat(_p.HeightFogTop, env.HeightFogTop);
+        SetFloat(_p.HeightFogBottom, Math.Min(env.HeightFogTop - 0.01f, env.HeightFogBottom));
+        SetFloat(_p.GradeOn, env.GradeIsNeutral ? 0f : 1f);
+        SetVec3(_p.GradeLift, Rgb(env.GradeLift));
+        SetVec3(_p.GradeGain, Rgb(env.GradeGain));
         var gamma = env.GradeGamma;
-        SetVec3(_locGradeInvGamma, new Vector3(1f / Math.Max(0.01f, gamma.R), 1f / Math.Max(0.01f, gamma.G), 1f / Math.Max(0.01f, gamma.B)));
+        SetVec3(_p.GradeInvGamma, new Vector3(1f / Math.Max(0.01f, gamma.R), 1f / Math.Max(0.01f, gamma.G), 1f / Math.Max(0.01f, gamma.B)));
         var eye = cam.Transform.Position;
         var see = cam.Entity.GetComponent<SeeThrough>();
         if (see is not null && see.TryGetPoint(out var sighted) && Vector3.DistanceSquared(eye, sighted) > 1e-4f)
         {
-            SetFloat(_locSeeOn, 1f);
-            SetVec3(_locSeeFrom, eye);
-            SetVec3(_locSeeTo, sighted);
-            SetFloat(_locSeeRadius, Math.Max(0.01f, see.Radius));
-            SetFloat(_locSeeEnd, 1f - (see.Margin / Vector3.Distance(eye, sighted)));
+            SetFloat(_p.SeeOn, 1f);
+            SetVec3(_p.SeeFrom, eye);
+            SetVec3(_p.SeeTo, sighted);
+            SetFloat(_p.SeeRadius, Math.Max(0.01f, see.Radius));
+            var end = 1f - (see.Margin / Vector3.Distance(eye, sighted));
+            SetFloat(_p.SeeEnd, end);
+            _seeOn = true;
+            _seeFrom = eye;
+            _seeTo = eye + ((sighted - eye) * Math.Max(0f, end));
+            _seeRadius = Math.Max(0.01f, see.Radius);
         }
         else
         {
-            SetFloat(_locSeeOn, 0f);
+            SetFloat(_p.SeeOn, 0f);
+            _seeOn = false;
         }
 
-        SetFloat(_locShadowOn, _shadowsThisFrame ? 1f : 0f);
+        SetFloat(_p.ShadowOn, _shadowsThisFrame ? 1f : 0f);
         if (_shadowsThisFrame)
         {
-            SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(_shadow!.ViewProjection));
-            SetFloat(_locShadowTexel, 1f / _shadow.Size);
-            SetFloat(_locShadowTaps, _quality.ShadowTaps);
-            SetFloat(_locShadowStrength, _shadowStrength);
+            SetShaderValueMatrix(_p.Shader, _p.LightVP, Matrix4x4.Transpose(_shadow!.ViewProjection));
+            SetFloat(_p.ShadowTexel, 1f / _shadow.Size);
+            SetFloat(_p.ShadowTaps, _quality.ShadowTaps);
+            SetFloat(_p.ShadowStrength, _shadowStrength);
         }
 
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadowsThisFrame ? _shadow!.Depth : default;
-        Array.Fill(_last, float.NaN); // material uniforms are set again for this camera
+        Array.Fill(_p.Last, float.NaN); // material uniforms are set again for this camera
     }
 
     private void ApplyMaterial(Material? m, Core.Color tint, float flash = 0f)
     {
-        SetCached(9, _locFlash, Math.Clamp(flash, 0f, 1f));
+        SetCached(9, _p.Flash, Math.Clamp(flash, 0f, 1f));
         var c = m?.Color ?? Core.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.Convert(new Core.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _cache.GetTexture(m?.MainTexture);
@@ -725,35 +752,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = hasNormal ? _cache.GetTexture(m!.NormalMap) : default;
         var offset = m?.MainTextureOffset ?? Vector2.Zero;
         var scale = m?.MainTextureScale ?? Vector2.One;
-        SetCached(0, _locUvOffset, offset.X, offset.Y);
-        SetCached(2, _locUvScale, scale.X, scale.Y);
-        SetCached(4, _locUnlit, m is { Unlit: true } ? 1f : 0f);
-        SetCached(5, _locShininess, m?.Shininess ?? 0.15f);
-        SetCached(6, _locUseNormalMap, hasNormal ? 1f : 0f);
-        SetCached(7, _locNormalStrength, m?.NormalStrength ?? 1f);
-        SetCached(8, _locDoubleSided, m is { DoubleSided: true } ? 1f : 0f);
-        SetCached(10, _locRim, m?.Rim ?? 0f);
+        SetCached(0, _p.UvOffset, offset.X, offset.Y);
+        SetCached(2, _p.UvScale, scale.X, scale.Y);
+        SetCached(4, _p.Unlit, m is { Unlit: true } ? 1f : 0f);
+        SetCached(5, _p.Shininess, m?.Shininess ?? 0.15f);
+        SetCached(6, _p.UseNormalMap, hasNormal ? 1f : 0f);
+        SetCached(7, _p.NormalStrength, m?.NormalStrength ?? 1f);
+        SetCached(8, _p.DoubleSided, m is { DoubleSided: true } ? 1f : 0f);
+        SetCached(10, _p.Rim, m?.Rim ?? 0f);
     }
 
     private void SetCached(int slot, int loc, float x)
     {
-        if (_last[slot] == x) return;
-        _last[slot] = x;
+        if (_p.Last[slot] == x) return;
+        _p.Last[slot] = x;
         SetFloat(loc, x);
     }
 
     private void SetCached(int slot, int loc, float x, float y)
     {
-        if (_last[slot] == x && _last[slot + 1] == y) return;
-        _last[slot] = x;
-        _last[slot + 1] = y;
+        if (_p.Last[slot] == x && _p.Last[slot + 1] == y) return;
+        _p.Last[slot] = x;
+        _p.Last[slot + 1] = y;
         var v = new Vector2(x, y);
-        SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec2);
+        SetShaderValue(_p.Shader, loc, &v, ShaderUniformDataType.Vec2);
     }
 
-    private void SetFloat(int loc, float x) => SetShaderValue(_lit, loc, &x, ShaderUniformDataType.Float);
+    private void SetFloat(int loc, float x) => SetShaderValue(_p.Shader, loc, &x, ShaderUniformDataType.Float);
 
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_p.Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(Core.Color c) => new(c.R, c.G, c.B);
 
@@ -785,6 +812,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var p = _planes[i];
             if ((p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W < -r) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether a box may be in the frustum: false only when it lies wholly behind one of the planes.</summary>
+    private bool VisibleBox(Vector3 min, Vector3 max)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            var x = p.X >= 0 ? max.X : min.X;
+            var y = p.Y >= 0 ? max.Y : min.Y;
+            var z = p.Z >= 0 ? max.Z : min.Z;
+            if ((p.X * x) + (p.Y * y) + (p.Z * z) + p.W < 0) return false;
         }
 
         return true;
@@ -928,6 +970,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_hasWorld) UnloadRenderTexture(_world);
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
-        UnloadShader(_lit);
+        _lit.Dispose();
+        _solid?.Dispose();
     }
 }

@@ -294,7 +294,9 @@ internal static class Shaders
         {
             vec4 tex = texture(texture0, fragTexCoord);
             float alpha = tex.a * fragLit.a;
+        #ifndef SOLID
             if (alpha < 0.01 || seeThrough()) discard;
+        #endif
             float q = 1.0;
         #ifdef SHADOWS
             // 1 in sunlight, 0 in shadow, fading to sunlight at the map's edges and beyond its far end.
@@ -318,10 +320,15 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The cheaper fragment shader with `shadowTaps` taps (none: no shadow lookup at all).</summary>
-    public static string FastFragmentFor(int shadowTaps)
+    /// <summary>
+    /// The cheaper fragment shader with `shadowTaps` taps (none: no shadow lookup at all). A
+    /// `solid` one never discards (no see-through dither, no cut-outs): for opaque geometry away
+    /// from the sight line, so a software rasteriser can reject hidden pixels before shading them.
+    /// </summary>
+    public static string FastFragmentFor(int shadowTaps, bool solid = false)
     {
         var defines = shadowTaps <= 0 ? "" : shadowTaps == 1 ? "#define SHADOWS\n#define ONE_TAP\n" : "#define SHADOWS\n";
+        if (solid) defines += "#define SOLID\n";
         return FastFragment.Insert(FastFragment.IndexOf('\n', StringComparison.Ordinal) + 1, defines);
     }
 

@@ -18,8 +18,37 @@ internal sealed unsafe class StaticBatches : IDisposable
 {
     private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh, int MeshVersion);
 
-    /// <summary>One merged mesh and a sphere around it.</summary>
-    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius);
+    /// <summary>
+    /// One merged mesh, a sphere and a box around it; `CutOut` when some of its vertices are
+    /// (nearly) fully transparent. `Far` (when `HasFar`) holds the same renderers with their round
+    /// shapes in fewer facets, drawn instead when the whole chunk is far enough (see <see cref="FarPixelsPerMetre"/>).
+    /// </summary>
+    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius, bool CutOut = false, Vector3 Min = default, Vector3 Max = default, RlMesh Far = default, bool HasFar = false);
+
+    /// <summary>
+    /// A chunk's far version is drawn once a metre at its nearest point covers at most this many
+    /// pixels of the world's target (beyond ~260 m at half of 720 lines and a 50-degree view):
+    /// there a sphere of <see cref="FarSphereRadius"/> is at most ~17 pixels across its radius and
+    /// its 8 × 4 outline strays by about a pixel from the round one.
+    /// </summary>
+    public const float FarPixelsPerMetre = 1.5f;
+
+    /// <summary>The largest sphere (its biggest half-extent, in metres) that goes coarser in a far chunk.</summary>
+    public const float FarSphereRadius = 12f;
+
+    /// <summary>
+    /// The mesh a renderer gets in a far chunk when it has a simpler one than <see cref="MeshOf"/>
+    /// (a built-in sphere up to <see cref="FarSphereRadius"/> across its largest half-extent),
+    /// else null. Only with coarse shapes: the full quality keeps every facet.
+    /// </summary>
+    public static Mesh? FarMeshOf(MeshRenderer r, in Matrix4x4 world, bool coarse)
+    {
+        if (!coarse || r.Mesh is not null || r.Shape != PrimitiveShape.Sphere) return null;
+        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz)) * 0.5f <= FarSphereRadius ? PrimitiveMeshes.FarSphere : null;
+    }
 
     internal sealed class Group(Material? material)
     {
@@ -42,8 +71,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Whether built-in round shapes are merged with fewer facets (<see cref="PrimitiveMeshes.GetCoarse"/>).</summary>
     public bool Coarse { get; init; }
 
-    /// <summary>The mesh a renderer draws: its own, or its shape's (the coarse one when asked for).</summary>
-    public static Mesh? MeshOf(MeshRenderer r, bool coarse) => coarse && r.Mesh is null ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
+    /// <summary>
+    /// The mesh a renderer draws: its own, or its shape's (the coarse one of a round shape when
+    /// asked for). A block keeps the mesh shaded for its size and neighbours at every quality.
+    /// </summary>
+    public static Mesh? MeshOf(MeshRenderer r, bool coarse) =>
+        coarse && r.Mesh is null && r.Shape != PrimitiveShape.Block ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
 
     public static bool IsBatched(MeshRenderer r) => StaticSet.Batchable(r);
 
@@ -116,27 +149,65 @@ internal sealed unsafe class StaticBatches : IDisposable
     private static (int X, int Y, int Z) Region(Entry e) =>
         Region(Vector3.Transform((e.Mesh.BoundsMin + e.Mesh.BoundsMax) * 0.5f, e.World));
 
-    private static void Build(Group group, List<Entry> items)
+    private void Build(Group group, List<Entry> items)
     {
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<RlColor>();
-        var idx = new List<ushort>();
-        foreach (var e in items)
+        var from = 0;
+        var vertices = 0;
+        for (var i = 0; i < items.Count; i++)
         {
-            var m = e.Mesh;
-            if (pos.Count + m.VertexCount > Mesh.MaxVertices)
+            var n = items[i].Mesh.VertexCount;
+            if (i > from && vertices + n > Mesh.MaxVertices)
             {
-                group.Chunks.Add(Upload(pos, nrm, uv, col, idx));
-                pos.Clear();
-                nrm.Clear();
-                uv.Clear();
-                col.Clear();
-                idx.Clear();
+                group.Chunks.Add(MakeChunk(items, from, i));
+                from = i;
+                vertices = 0;
             }
 
+            vertices += n;
+        }
+
+        if (from < items.Count) group.Chunks.Add(MakeChunk(items, from, items.Count));
+    }
+
+    /// <summary>Items [from, to) as one chunk, with a far version when any of them has a simpler far mesh.</summary>
+    private Chunk MakeChunk(List<Entry> items, int from, int to)
+    {
+        var near = Merge(items, from, to, far: false);
+        var simpler = false;
+        if (Coarse)
+        {
+            for (var i = from; i < to && !simpler; i++) simpler = FarMeshOf(items[i].Renderer, items[i].World, true) is not null;
+        }
+
+        if (!simpler) return near;
+        var far = Merge(items, from, to, far: true);
+        return near with { Far = far.Mesh, HasFar = true };
+    }
+
+    // Scratch lists for merging, kept between builds.
+    private readonly List<Vector3> _pos = [];
+    private readonly List<Vector3> _nrm = [];
+    private readonly List<Vector2> _uv = [];
+    private readonly List<RlColor> _col = [];
+    private readonly List<ushort> _idx = [];
+
+    private Chunk Merge(List<Entry> items, int from, int to, bool far)
+    {
+        var pos = _pos;
+        var nrm = _nrm;
+        var uv = _uv;
+        var col = _col;
+        var idx = _idx;
+        pos.Clear();
+        nrm.Clear();
+        uv.Clear();
+        col.Clear();
+        idx.Clear();
+        for (var k = from; k < to; k++)
+        {
+            var e = items[k];
             var world = e.World;
+            var m = far ? FarMeshOf(e.Renderer, world, true) ?? e.Mesh : e.Mesh;
             var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
             var mirrored = world.GetDeterminant() < 0;
             var baseIndex = pos.Count;
@@ -163,7 +234,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
         }
 
-        if (pos.Count > 0) group.Chunks.Add(Upload(pos, nrm, uv, col, idx));
+        return Upload(pos, nrm, uv, col, idx);
     }
 
     private static Chunk Upload(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<RlColor> col, List<ushort> idx)
@@ -175,6 +246,10 @@ internal sealed unsafe class StaticBatches : IDisposable
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
+
+        // The lighting drops pixels whose alpha is under 0.01 (2.55 of 255).
+        var cutOut = false;
+        foreach (var c in col) cutOut |= c.A < 3;
 
         var m = new RlMesh(pos.Count, idx.Count / 3);
         m.AllocVertices();
@@ -188,14 +263,18 @@ internal sealed unsafe class StaticBatches : IDisposable
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(new Span<RlColor>(m.Colors, col.Count));
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(new Span<ushort>(m.Indices, idx.Count));
         UploadMesh(ref m, false);
-        return new Chunk(m, (min + max) * 0.5f, (max - min).Length() * 0.5f);
+        return new Chunk(m, (min + max) * 0.5f, (max - min).Length() * 0.5f, cutOut, min, max);
     }
 
     private void Release()
     {
         foreach (var g in _groups)
         {
-            foreach (var c in g.Chunks) UnloadMesh(c.Mesh);
+            foreach (var c in g.Chunks)
+            {
+                UnloadMesh(c.Mesh);
+                if (c.HasFar) UnloadMesh(c.Far);
+            }
         }
 
         _groups.Clear();

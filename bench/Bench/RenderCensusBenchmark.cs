@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Rendering.Backend;
+
+namespace Bench;
+
+/// <summary>
+/// Where a level's triangles come from (headless, no window): plays each level's walkthrough to
+/// the frames the window benchmark measures and, every 60 frames, lists the static renderers of
+/// the chunks the main camera's frustum keeps, by kind of scenery, with how many of them are in
+/// view themselves and how many pixels across they are at medium's half resolution.
+/// </summary>
+public sealed class RenderCensusBenchmark : IBenchmark
+{
+    public string Name => "render-census";
+
+    public void Run()
+    {
+        var content = ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
+        var only = Environment.GetEnvironmentVariable("CENSUS_LEVELS");
+        if (float.TryParse(Environment.GetEnvironmentVariable("CENSUS_REGION"), System.Globalization.CultureInfo.InvariantCulture, out var size)) s_region = size;
+        for (var i = 1; i <= 10; i++)
+        {
+            var scene = $"Level{i:00}";
+            if (only is not null && !only.Contains(scene, StringComparison.Ordinal)) continue;
+            Census(content, scene);
+        }
+    }
+
+    private static float s_region = StaticBatches.RegionSize;
+
+    private sealed class Row
+    {
+        public long Submitted, InView, Count, Small;
+    }
+
+    private static void Census(string content, string scene)
+    {
+        var walk = Path.Combine(content, "..", "tests", "Game.Tests", "Levels", scene.ToLowerInvariant() + "-walkthrough.txt");
+        using var runtime = new Runtime(new RuntimeOptions { ContentRoot = content, ScreenWidth = 1280, ScreenHeight = 720, Deterministic = true, InputSource = ScriptedInput.Load(walk) });
+        new Game.GameModule().Install(runtime);
+        runtime.Scenes.LoadNow(scene);
+        var rows = new SortedDictionary<string, Row>(StringComparer.Ordinal);
+        var samples = 0;
+        long total = 0;
+        for (var f = 0; f <= 1800; f++)
+        {
+            runtime.Frame(1 / 60.0);
+            if (f < 1200 || f % 60 != 0) continue;
+            samples++;
+            var rs = runtime.GetSystem<RenderSystem>()!;
+            var cam = rs.MainCamera!;
+            var planes = Planes(cam.GetViewMatrix() * cam.GetProjectionMatrix());
+            var chunks = new Dictionary<(Material?, (int, int, int)), (Vector3 Min, Vector3 Max, List<MeshRenderer> Items)>();
+            foreach (var r in rs.Renderers)
+            {
+                if (!r.Static || !r.IsActiveAndEnabled || r.DrawnMesh is not { VertexCount: > 0 } m) continue;
+                if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
+                var w = r.Transform.LocalToWorldMatrix;
+                var c = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w);
+                var key = (r.Material, ((int)MathF.Floor(c.X / s_region), (int)MathF.Floor(c.Y / s_region), (int)MathF.Floor(c.Z / s_region)));
+                if (!chunks.TryGetValue(key, out var ch)) ch = (new Vector3(float.MaxValue), new Vector3(float.MinValue), []);
+                r.TryGetWorldBounds(out var bc, out var br);
+                ch = (Vector3.Min(ch.Min, bc - new Vector3(br)), Vector3.Max(ch.Max, bc + new Vector3(br)), ch.Items);
+                ch.Items.Add(r);
+                chunks[key] = ch;
+            }
+
+            var eye = cam.Transform.Position;
+            var pxPerRad = 360f / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+            foreach (var ch in chunks.Values)
+            {
+                if (!VisibleBox(planes, ch.Min, ch.Max)) continue;
+                var far = Vector3.Distance(eye, (ch.Min + ch.Max) * 0.5f) - ((ch.Max - ch.Min).Length() * 0.5f) >= pxPerRad / StaticBatches.FarPixelsPerMetre;
+                foreach (var r in ch.Items)
+                {
+                    var mesh = (far ? StaticBatches.FarMeshOf(r, r.Transform.LocalToWorldMatrix, true) : null) ?? StaticBatches.MeshOf(r, true)!;
+                    var tris = mesh.TriangleSpan.Length / 3;
+                    var kind = Kind(r);
+                    if (!rows.TryGetValue(kind, out var row)) rows[kind] = row = new Row();
+                    row.Submitted += tris;
+                    total += tris;
+                    r.TryGetWorldBounds(out var bc, out var br);
+                    if (Visible(planes, bc, br)) row.InView += tris;
+                    row.Count++;
+                    var px = br / Math.Max(0.1f, Vector3.Distance(eye, bc)) * pxPerRad * 2;
+                    if (px < 4) row.Small += tris;
+                }
+            }
+        }
+
+        Console.WriteLine($"{scene}: {total / samples} static triangles submitted a frame (mean of {samples} frames 1200-1800)");
+        foreach (var (k, r) in rows.OrderByDescending(x => x.Value.Submitted))
+        {
+            Console.WriteLine($"  {k,-22} {r.Submitted / samples,7} tris, {r.Count / samples,5} renderers; in view {100.0 * r.InView / Math.Max(1, r.Submitted),3:0}%; under 4 px across {100.0 * r.Small / Math.Max(1, r.Submitted),3:0}%");
+        }
+    }
+
+    private static string Kind(MeshRenderer r)
+    {
+        var n = r.Entity.Name;
+        string[] words = ["Overhang Tuft", "Overhang Shade", "Overhang", "Crown", "Cloud", "Star", "Range", "Hill", "Trunk", "Pine", "Fence", "Lantern", "Tuft", "Rock", "Teeth", "Grass", "Foam", "Column", "Meadow"];
+        foreach (var w in words)
+        {
+            if (n.Contains(w, StringComparison.Ordinal)) return $"{w} ({r.Shape})";
+        }
+
+        return $"other {r.Shape}";
+    }
+
+    private static Vector4[] Planes(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        Vector4[] p = [c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 + c2, c3 - c2];
+        for (var i = 0; i < 6; i++) p[i] /= new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
+        return p;
+    }
+
+    private static bool VisibleBox(Vector4[] planes, Vector3 min, Vector3 max)
+    {
+        foreach (var p in planes)
+        {
+            var c = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if ((p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W < 0) return false;
+        }
+
+        return true;
+    }
+
+    private static bool Visible(Vector4[] planes, Vector3 c, float r)
+    {
+        foreach (var p in planes)
+        {
+            if ((p.X * c.X) + (p.Y * c.Y) + (p.Z * c.Z) + p.W < -r) return false;
+        }
+
+        return true;
+    }
+}
