@@ -13,47 +13,53 @@ import kit  # noqa: E402
 import pieces as P  # noqa: E402
 import planner  # noqa: E402
 
+# Ledges the hands find a little below the top, the second jump soon after the first; stones big
+# enough to land on without looking.
+LEDGE = dict(reach=1.0, gap=18)
+STONES = dict(size=2.7, gap=2.0, water=True)
+
 
 def course():
     c = P.Course()
     c.add(P.run(c, 16, hint="Too high? Jump twice at it, catch the edge, keep pushing to climb"))
-    c.add(P.ledge(c, 5.0))                       # the first ledge, over safe ground
+    c.add(P.ledge(c, 5.0, **LEDGE))              # the first ledge, over safe ground
     c.add(P.hint_done(c))
-    c.add(P.run(c, 10, coin=(5, 4.2)))
+    c.add(P.run(c, 10, coin=(5, 4.2), coin_take_off=2.3))
     c.add(P.drop(c, 4.0, 8))
     c.add(P.pit(c, 2.5))
     c.add(P.run(c, 8))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 8))
     c.add(P.drop(c, 2.5, 8))
     c.add(P.run(c, 10, checkpoint=True, hint="The river is cold and deep: keep to the stones"))
     c.mark("river")
-    c.add(P.stones(c, 3, size=2.2, gap=2.3, water=True))
+    c.add(P.stones(c, 3, **STONES))
     c.add(P.hint_done(c))
     c.add(P.run(c, 8))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 6))
-    c.add(P.high(c, 3.0, 8))
-    c.add(P.pit(c, 3.2, deadly=True, depth=3.0, take_off=0.7))
+    c.add(P.high(c, 3.0, 8, take_off=4.1))
+    c.add(P.run(c, 4))
+    c.add(P.pit(c, 2.8, deadly=True, depth=3.0))
     c.add(P.run(c, 6))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.corner(c))
     c.add(P.run(c, 10, checkpoint=True))
-    c.add(P.stones(c, 3, size=2.2, gap=2.3, water=True))
+    c.add(P.stones(c, 3, **STONES))
     c.add(P.run(c, 11, coin=(4, 4.2)))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 6))
-    c.add(P.spikes(c, 3.2, take_off=0.7))
+    c.add(P.spikes(c, 2.8))
     c.add(P.run(c, 6))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 8))
     c.add(P.drop(c, 2.0, 6))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 5))
     c.add(P.drop(c, 3.0, 6))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 4))
-    c.add(P.ledge(c, 5.0))
+    c.add(P.ledge(c, 5.0, **LEDGE))
     c.add(P.run(c, 6))
     return c
 

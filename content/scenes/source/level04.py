@@ -51,6 +51,7 @@ def course():
     c += kit.gate("Gate", 19.4, 0.0)
     c += kit.box("Crate Wall", CRATE_WALL, LIFT_X, kit.FLOOR, T1, color=kit.EARTH, grass=True, solid=(T1 - 6, T1, -3.0, 3.0))
     c += kit.dressing("Crate Wall", CRATE_WALL, LIFT_X, T1)
+    c.append(kit.hint_clear("Crate Done", 36.0, 37.0, T1))
     c.append(kit.checkpoint(0, 39.0, T1))
     # 2. The lever and the lift up the cliff; spikes under it.
     c.append(kit.coin_box("Coin Box 2", 43.5, T1 + 2.9))
@@ -60,10 +61,12 @@ def course():
     c += kit.spike_pit("Lift Shaft", LIFT_X, LIFT_X + 3.5, -1.0)
     c.append(kit.path_lift("Lift", LIFT_X + 0.05, LIFT_X + 3.45, T1, T2, loop=False, up=3.5, down=3.0, top_pause=1.5, bottom_pause=2.0))
     c += g("Cliff Top", LIFT_X + 3.5, LEDGE_X, top=T2)
+    c.append(kit.hint_clear("Lever Done", 55.5, 56.5, T2))
     c.append(kit.coin_box("Coin Box 3", 59.5, T2 + 2.9))
     # 3. The ledge: a wall too high for the second jump; hang from its top, then climb.
     c += kit.box("Ledge Wall", LEDGE_X, 72.0, kit.FLOOR, T3, color=kit.EARTH, grass=True, solid=(T3 - 6, T3, -3.0, 3.0))
     c += kit.ledge("Ledge", LEDGE_X, T3)
+    c.append(kit.hint_clear("Ledge Done", LEDGE_X + 2.0, LEDGE_X + 3.0, T3))
     c.append(kit.hint("Ledge Hint", 58, 62, T2, "{jump} twice at the wall: hang on, keep pushing to climb"))
     # 4. The slide down, the lever's door and the pit before it.
     run = (T3 - SLIDE_BOTTOM) / math.tan(math.radians(40))

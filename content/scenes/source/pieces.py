@@ -142,9 +142,10 @@ def hint_canvas():
 
 # --- Pieces. Each takes the course (for its running floor) and its parameters. ---
 
-def run(c, length, hint=None, checkpoint=False, coin=None, name=None):
+def run(c, length, hint=None, checkpoint=False, coin=None, name=None, coin_take_off=2.0):
     """Level ground. `hint`: a hint shown as the player walks in; `checkpoint`: a lantern halfway;
-    `coin`: (along, height above the floor) of a coin box to jump into."""
+    `coin`: (along, height above the floor) of a coin box to jump into, taking off `coin_take_off`
+    before it."""
     s0, y = c.s, c.y
     tag = name or f"Run {len(c.entities)}"
     out = c.ground(tag, s0, s0 + length, y)
@@ -164,7 +165,7 @@ def run(c, length, hint=None, checkpoint=False, coin=None, name=None):
         at = c.at(s0 + along, y + height)
         out.append(kit.coin_box(f"Coin Box {c.coins + 1}", at[0], at[1], at[2]))
         # Jump just before it: the box holds the player three seconds, then the run goes on.
-        moves.append(p.jump(c.reach(s0 + along - 2.0)))
+        moves.append(p.jump(c.reach(s0 + along - coin_take_off)))
         moves.append(p.wait_for(p.later(200)))
         coins = 1
     return Piece(out, moves, length, 0.0, coins=coins, checkpoints=cp)
@@ -177,9 +178,10 @@ def hint_volume(c, name, s, y, text):
                            {"type": "TutorialTrigger", "canvas": "Hints", "Help_Text": text}]}
 
 
-def hint_done(c, at=1.0):
+def hint_done(c, at=-0.6):
     """Where the last hint's lesson is done: the hint goes away as the player passes `at` metres on
-    from here. Takes no room of its own."""
+    from here (by default just before, so it never overlaps a hint the next piece shows as the
+    player comes in). Takes no room of its own."""
     x0, x1, z0, z1 = c.span(c.s + at - 0.5, c.s + at + 0.5, -3.0, 3.0)
     return Piece([kit.hint_clear(f"Hint {c.hints - 1} Done", x0, x1, c.y, z0=z0, z1=z1)])
 
@@ -204,8 +206,11 @@ def spikes(c, width=3.0, take_off=1.0):
     bottom = y - 2.0
     out = c.pit_floor(tag, s0, s0 + width, bottom)
     out.append(c.death(tag + " Teeth Volume", s0, s0 + width, bottom, bottom + 0.8, cause="Spiked"))
-    if not c.second_arm(s0):
-        out += kit.spikes(tag + " Teeth", s0 + 0.1, s0 + width - 0.1, bottom)
+    for e in kit.spikes(tag + " Teeth", s0 + 0.1, s0 + width - 0.1, bottom):
+        # The kit lays the cones along x with their rows across z: on a second arm, turned with the path.
+        x, top, z = e["position"]
+        e["position"] = c.at(x, top, z)
+        out.append(e)
     return Piece(out, [p.jump(c.reach(s0 - take_off))], width)
 
 
@@ -273,15 +278,17 @@ def stones(c, count=3, size=3.0, gap=1.5, depth=4.0, water=False, take_off=0.4, 
     return Piece(out, moves, length)
 
 
-def ledge(c, rise=4.4, length=6.0, take_off=3.3, gap=20):
+def ledge(c, rise=4.4, length=6.0, take_off=3.3, gap=20, reach=0.7):
     """A wall with a ledge on its top edge: double-jump at it, catch the ledge on the way down and,
-    still pushing toward it, climb over (the motor climbs after half a second of pushing)."""
+    still pushing toward it, climb over (the motor climbs after half a second of pushing). `reach`:
+    how far down the wall the hands find the ledge (the taller, the more a jump may be off and
+    still be caught)."""
     s0, y = c.s, c.y
     top = y + rise
     tag = f"Ledge {len(c.entities)}"
     out = c.ground(tag + " Wall", s0, s0 + length, top)
-    at = c.at(s0 - 0.3, top - 0.35)
-    e = {"name": tag, "position": at, "scale": [0.8, 0.7, 2.0],
+    at = c.at(s0 - 0.3, top - reach / 2)
+    e = {"name": tag, "position": at, "scale": [0.8, reach, 2.0],
          "components": [{"type": "BoxCollider", "IsTrigger": True}, {"type": "Edge"}]}
     if c.second_arm(s0):
         e["rotation"] = [0, 90, 0]

@@ -150,7 +150,8 @@ public static class BlockShading
                 rows[count++] = g + (FootReach / size.Y);
             }
 
-            rows[count++] = -0.1f;
+            // Without occlusion the shade runs straight from the foot to 0.3, so no row is needed between.
+            if (!float.IsNaN(ground)) rows[count++] = -0.1f;
             rows[count++] = 0.3f;
             rows[count++] = 0.5f - cy;
             var used = Sort(rows[..count], -0.5f, 0.5f - cy);
@@ -195,29 +196,40 @@ public static class BlockShading
             b.Quad(i, i + 1, i + 2, i + 3);
         }
 
-        // The top, inset by the chamfer, as a 3 × 3 grid: its edge darkens where a taller block rises beside it.
-        Span<float> xs = [-0.5f + cx, -0.5f + Inner(TopReach / size.X, cx), 0.5f - Inner(TopReach / size.X, cx), 0.5f - cx];
-        Span<float> zs = [-0.5f + cz, -0.5f + Inner(TopReach / size.Z, cz), 0.5f - Inner(TopReach / size.Z, cz), 0.5f - cz];
+        // The top, inset by the chamfer: a grid whose edge darkens where a taller block rises beside
+        // it, with an inner line only on the sides that darken (elsewhere the shade is even).
+        Span<float> xs = stackalloc float[4];
+        Span<float> zs = stackalloc float[4];
+        var nx = 0;
+        var nz = 0;
+        xs[nx++] = -0.5f + cx;
+        if (contacts.Wall.Y > 0f) xs[nx++] = -0.5f + Inner(TopReach / size.X, cx);
+        if (contacts.Wall.X > 0f) xs[nx++] = 0.5f - Inner(TopReach / size.X, cx);
+        xs[nx++] = 0.5f - cx;
+        zs[nz++] = -0.5f + cz;
+        if (contacts.Wall.W > 0f) zs[nz++] = -0.5f + Inner(TopReach / size.Z, cz);
+        if (contacts.Wall.Z > 0f) zs[nz++] = 0.5f - Inner(TopReach / size.Z, cz);
+        zs[nz++] = 0.5f - cz;
         var top = b.Count;
-        for (var zi = 0; zi < 4; zi++)
+        for (var zi = 0; zi < nz; zi++)
         {
-            for (var xi = 0; xi < 4; xi++)
+            for (var xi = 0; xi < nx; xi++)
             {
                 var v = 1f;
-                if (xi == 3 && contacts.Wall.X > 0f) v *= WallShade;
+                if (xi == nx - 1 && contacts.Wall.X > 0f) v *= WallShade;
                 if (xi == 0 && contacts.Wall.Y > 0f) v *= WallShade;
-                if (zi == 3 && contacts.Wall.Z > 0f) v *= WallShade;
+                if (zi == nz - 1 && contacts.Wall.Z > 0f) v *= WallShade;
                 if (zi == 0 && contacts.Wall.W > 0f) v *= WallShade;
                 b.Add(new Vector3(xs[xi], 0.5f, zs[zi]), Vector3.UnitY, new Vector2(xs[xi] + 0.5f, 0.5f - zs[zi]), new Color(v, v, v));
             }
         }
 
-        for (var zi = 0; zi < 3; zi++)
+        for (var zi = 0; zi + 1 < nz; zi++)
         {
-            for (var xi = 0; xi < 3; xi++)
+            for (var xi = 0; xi + 1 < nx; xi++)
             {
-                var i = top + (zi * 4) + xi;
-                b.Quad(i, i + 1, i + 5, i + 4);
+                var i = top + (zi * nx) + xi;
+                b.Quad(i, i + 1, i + 1 + nx, i + nx);
             }
         }
 

@@ -13,6 +13,8 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    // Authored under their property names; set through the properties, a change reaches the
+    // static batches that hold this renderer.
     [Authored("Shape")]
     private PrimitiveShape _shape = PrimitiveShape.None;
 

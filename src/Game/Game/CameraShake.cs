@@ -30,6 +30,9 @@ public sealed class CameraShake : RuntimeSystem
         s._amplitude = amplitude;
     }
 
+    /// <summary>How far the drawn view is moved off where the camera controllers put it this frame (zero when still).</summary>
+    public static Vector3 Displacement => Runtime.CurrentOrNull?.GetSystem<CameraShake>() is { _shaken: { } t } s ? t.Position - s._unshaken : Vector3.Zero;
+
     /// <summary>The shake's amplitude at this moment (0 when still).</summary>
     public static float Current => Runtime.CurrentOrNull?.GetSystem<CameraShake>() is { } s ? s.Strength(s.Runtime.Clock.RealtimeAsDouble) : 0f;
 

@@ -131,6 +131,8 @@ public sealed class BlockShadingTests
         var r = Block(g, "Pillar", 0, 3, 0, height);
         g.Frame();
         Assert.NotSame(PrimitiveMeshes.Get(PrimitiveShape.Block), r.DrawnMesh);
+        // Medium and low draw round shapes coarser, but a block its own shaded mesh as high does.
+        Assert.Same(r.DrawnMesh, Engine.Rendering.Backend.StaticBatches.MeshOf(r, coarse: true));
 
         // The side rows end where the chamfer starts, a bevel below the top, and the top is inset by a bevel.
         var side = World(r).Where(v => v.N.X > 0.99f).Max(v => v.P.Y);

@@ -68,12 +68,14 @@ public sealed class FeedbackTests
             g.Frame();
             moved |= Vector3.Distance(cam.Transform.Position, at) > 0.01f;
 
-            // The camera's own updates see it unshaken every frame.
+            // The camera's own updates see it unshaken every frame, and the shake says how far it moved the view.
             Assert.Equal(at, seen.Seen);
+            Assert.True(Vector3.Distance(cam.Transform.Position - CameraShake.Displacement, at) < 1e-5f, $"frame {i}: the shake's displacement");
         }
 
         Assert.True(moved);
         Assert.Equal(0f, CameraShake.Current);
+        Assert.Equal(Vector3.Zero, CameraShake.Displacement);
         Assert.Equal(at, cam.Transform.Position);
     }
 

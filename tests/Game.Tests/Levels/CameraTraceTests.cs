@@ -39,7 +39,8 @@ public sealed class CameraTraceTests(ITestOutputHelper output)
         {
             g.Frame();
             if (!player.IsAlive() || Camera.Main is not { } cam) break;
-            trace.Add((cam.Transform.Position, player.Transform.Position));
+            // The follow camera's own place: a hit's shake moves only the drawn view, and is no lurch.
+            trace.Add((cam.Transform.Position - global::Game.Game.CameraShake.Displacement, player.Transform.Position));
             var seen = cam.WorldToViewportPoint(player.Transform.Position);
 
             // A wall jump: how far the camera swings back, within 1.5 s, from where it stood when the

@@ -27,6 +27,16 @@ public sealed class Level02Tests
             if (crate.GetChild(i).Entity.CompareTag("Pushable")) box = crate.GetChild(i).Entity;
         }
 
+        // The level's walls and slopes, by the names the level kit gives them ("Wall 12", "Slide 40").
+        int wallsInLevel = 0, slopesInLevel = 0;
+        for (var i = 0; i < crate.ChildCount; i++)
+        {
+            var parts = crate.GetChild(i).Entity.Name.Split(' ');
+            if (parts.Length != 2 || !int.TryParse(parts[1], out _)) continue;
+            if (parts[0] == "Wall") wallsInLevel++;
+            if (parts[0] == "Slide") slopesInLevel++;
+        }
+
         var crateStart = box!.Transform.Position;
         var coins = GlobalValues.Coins;
         int walls = 0, slides = 0;
@@ -41,8 +51,8 @@ public sealed class Level02Tests
             pushed |= motor.IsPushing;
         }
 
-        Assert.True(walls >= 5, $"kicked off every wall ({walls})");
-        Assert.True(slides >= 5, $"slid down every slope ({slides})");
+        Assert.True(wallsInLevel >= 4 && walls >= wallsInLevel, $"kicked off every wall ({walls} of {wallsInLevel})");
+        Assert.True(slopesInLevel >= 5 && slides >= slopesInLevel, $"slid down every slope ({slides} of {slopesInLevel})");
         Assert.True(pushed && box.Transform.Position.X > crateStart.X + 2, "the crate was pushed up to the step");
         Assert.False(guard.IsAlive, "the guard before the flag falls to the combo");
         Assert.True(motor.IsAlive);

@@ -57,6 +57,7 @@ public sealed class StoryVolumeLevelTests
     [InlineData("Level01")]
     [InlineData("Level02")]
     [InlineData("Level03")]
+    [InlineData("Level04")]
     public void Walkthrough_HidesEveryHint_BeforeTheNextOne_AfterTimeToReadIt(string level)
     {
         using var g = new TestGame(input: Walkthroughs.Script(level));

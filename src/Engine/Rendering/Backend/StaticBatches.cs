@@ -71,8 +71,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Whether built-in round shapes are merged with fewer facets (<see cref="PrimitiveMeshes.GetCoarse"/>).</summary>
     public bool Coarse { get; init; }
 
-    /// <summary>The mesh a renderer draws: its own, or its shape's (the coarse one when asked for).</summary>
-    public static Mesh? MeshOf(MeshRenderer r, bool coarse) => coarse && r.Mesh is null ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
+    /// <summary>
+    /// The mesh a renderer draws: its own, or its shape's (the coarse one of a round shape when
+    /// asked for). A block keeps the mesh shaded for its size and neighbours at every quality.
+    /// </summary>
+    public static Mesh? MeshOf(MeshRenderer r, bool coarse) =>
+        coarse && r.Mesh is null && r.Shape != PrimitiveShape.Block ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
 
     public static bool IsBatched(MeshRenderer r) => StaticSet.Batchable(r);
 
