@@ -34,7 +34,7 @@ def make():
     t.blades(13, [6.5], speed=1.8, swing=85, arm=4.0)
     t.ferry(10, travel=1.8, pause=0.8)
     t.run(5)
-    t.guard()
+    trail.duel(t)
     t.checkpoint()
     t.wall()
     t.run(4)
@@ -58,7 +58,7 @@ def make():
     t.run(4)
     t.stones(3, gap=1.6, top=2.6)
     t.run(4)
-    t.pair(18, hits=20)
+    trail.duel(t, 18, (0.35, 0.55), wait=1.0)
     t.run(4)
     flag = t.river(30)
     t.run(10, "Far Bank")
@@ -67,4 +67,4 @@ def make():
 
 
 if __name__ == "__main__":
-    trail.main("Level10", make)
+    trail.main_hard("Level10", make)

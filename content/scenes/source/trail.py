@@ -443,3 +443,112 @@ def main(name, make):
         out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"
         out.write_text(f"# A player's way through {name}, planned by content/scenes/source/{name.lower()}.py.\n" + "\n".join(script) + "\n")
         print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
+
+
+# For levels 09-10
+# Fights that want their timing: guards with more health who strike sooner, and a walkthrough that
+# presses each attack only where it counts (no spare presses around it).
+
+def tough_guard(t, x, health=150.0, wait=0.7, notice=2.0):
+    """A guard at x (see `kit.guard`) with `health`, `wait` seconds between strikes and noticing
+    the player `notice` metres off; returns its scene path."""
+    n = len(t.guards) + 1
+    g = kit.guard(f"Guard {n}", round(x, 2), t.y, n)
+    parts = g["overrides"][""]["components"]
+    parts["AIController"].update({"AttackWait": wait, "NoticeDistance": notice})
+    parts["CharacterHealth"] = {"Health": health, "MaxHealth": health}
+    t.guards.append(g)
+    return f"Enemies/Guard {n}"
+
+
+def duel(t, length=12.0, at=(0.4,), health=150.0, wait=0.7, notice=2.0, most=40):
+    """Level ground with one guard or more at the given fractions of its length, fought on the run."""
+    tag = t.tag("Duel" if len(at) == 1 else "Pair")
+    t.c += kit.ground(tag, t.x, t.x + length, top=t.y)
+    names = [tough_guard(t, t.x + length * a, health, wait, notice) for a in at]
+    t.plan.append(("fight", t.x + length * at[0] - 1.6, names, most))
+    t.x += length
+
+
+class HardPlanner(Planner):
+    GAP = 14  # frames between the tried presses
+
+    def beats(self, presses, guards):
+        """The frame the last of `guards` falls with the player alive, or None."""
+        script = self.script + [f"{k} press Digit1" for k in presses]
+        rows = trace(self.name, script, max(presses) + 150, self.watch)
+        if not player(rows[-1])[3]:
+            return None
+        for row in rows:
+            if row["frame"] > presses[0] and all(not row["entities"][g]["CharacterMotor"]["IsAlive"] for g in guards):
+                return row["frame"]
+        return None
+
+    SETTLE = 36  # frames a platform must still wait where it stands when the player runs for it
+
+    def step(self, move):
+        if move[0] == "go-when":
+            # Run for a platform only when it has come to stand there and will stay a while: caught
+            # at the end of its wait, it leaves before the player is aboard.
+            _, path, axis, at, tol, jump = move
+            self.refresh()
+            near = {row["frame"]: abs(where(row, path)[axis] - at) <= tol for row in self.rows}
+            for f in range(self.last + 1, self.rows[-1]["frame"] - self.SETTLE):
+                if all(near.get(f + k, False) for k in range(self.SETTLE)):
+                    break
+            else:
+                raise SystemExit(f"{self.name}: {path} never waited at {at} (axis {axis}) after frame {self.last}")
+            self.add((f, "hold Right"))
+            if jump:
+                self.add((f + jump, "press Space"))
+            return None
+        if move[0] != "fight":
+            return super().step(move)
+        # Presses every GAP frames from x on that win, less each one the fight is won without: what
+        # is left are the presses that count.
+        _, x, guards, most = move
+        self.refresh()
+        first = self.reach(x, fresh=False)
+
+        def every(n):
+            return list(range(first, first + self.GAP * n, self.GAP))
+
+        # The fewest evenly spaced presses that win (more presses never lose a fight).
+        if self.beats(every(most), guards) is None:
+            raise SystemExit(f"{self.name}: {most} presses do not beat {guards}")
+        low, high = 1, most
+        while high - low > 1:
+            mid = (low + high) // 2
+            if self.beats(every(mid), guards) is not None:
+                high = mid
+            else:
+                low = mid
+        presses = every(high)
+        k = 0
+        while k < len(presses):
+            fewer = presses[:k] + presses[k + 1:]
+            if fewer and self.beats(fewer, guards) is not None:
+                presses = fewer
+            else:
+                k += 1
+        self.add(*[(f, "press Digit1") for f in presses])
+
+
+def plan_hard(name, plan, flag_x):
+    p = HardPlanner(name, [m[1] for m in plan if m[0] in ("go-when", "pass")])
+    for move in plan:
+        p.step(move)
+        if "--verbose" in sys.argv:
+            print(f"    {move} -> {p.script[-1]}", flush=True)
+    return p.script, p.finish(flag_x)
+
+
+def main_hard(name, make):
+    """`main` for the levels whose fights are planned press by press (`HardPlanner`)."""
+    plan, flag_x = make()
+    print(f"  {name}: the flag at x = {flag_x:.1f}")
+    if "--plan" in sys.argv:
+        script, end = plan_hard(name, plan, flag_x)
+        out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"
+        out.write_text(f"# A player's way through {name}, planned by content/scenes/source/{name.lower()}.py.\n" + "\n".join(script) + "\n")
+        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
