@@ -4,9 +4,9 @@
 Kept out of the build; run `python3 content/scenes/source/level05.py` (`--out DIR`: another content
 folder; `--plan` also plans the walkthrough with the headless game, `--tolerance` then reports how
 far each press may move). The path runs along +x to a corner at x = CX, then along -z.
-1. the first guard on open ground, weak enough to fall to the first blow, where a lost fight costs
-   nothing but a restart of the stretch; the second falls to two running blows, the third takes a
-   whole combo (one press for each blow, in its time), the last two combos, and it strikes back sooner;
+1. the first guard on open ground, where a lost fight costs nothing but a restart of the stretch;
+   it and the second fall to one blow each, the third takes a whole combo (one press for each blow,
+   in its time), the last two combos, and it strikes back sooner;
 2. coin boxes over a row of steps, then a guard on a strip of rock between two spike pits, and one
    in the orchard before the stones over the spikes;
 3. a guard waiting at the top of a high step, so the fight starts as the player lands;
@@ -46,7 +46,7 @@ def course(guards):
         c.append(kit.coin_box(f"Coin Box {2 + k}", x, 1.5 * (k + 1) + 2.9))
     c += kit.spike_pit("Pit 1", 56, 59, 0.0)
     c += kit.box("Strip", 59, 67.5, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
-    guards.append(kit.guard("Guard 2", 63.5, 3.0, 2))
+    guards.append(kit.fighter("Guard 2", 63.5, 3.0, 2, health=50.0))
     c += kit.spike_pit("Pit 2", 67.5, 70, 0.0)
     c += g("Orchard", 70, 84, top=3.0)
     c.append(kit.checkpoint(0, 72.0, 3.0, enemy=2))
