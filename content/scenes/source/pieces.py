@@ -201,17 +201,22 @@ def pit(c, width=2.5, depth=1.5, deadly=False, take_off=1.0):
 
 def spikes(c, width=3.0, take_off=1.0):
     """A pit with a floor of spikes."""
-    s0, y = c.s, c.y
-    tag = f"Spikes {len(c.entities)}"
-    bottom = y - 2.0
-    out = c.pit_floor(tag, s0, s0 + width, bottom)
-    out.append(c.death(tag + " Teeth Volume", s0, s0 + width, bottom, bottom + 0.8, cause="Spiked"))
-    for e in kit.spikes(tag + " Teeth", s0 + 0.1, s0 + width - 0.1, bottom):
+    s0 = c.s
+    out = spike_floor(c, f"Spikes {len(c.entities)}", s0, s0 + width)
+    return Piece(out, [p.jump(c.reach(s0 - take_off))], width)
+
+
+def spike_floor(c, tag, s0, s1):
+    """The floor, killing volume and teeth of a spike pit from s0 to s1, 2 m under the running floor."""
+    bottom = c.y - 2.0
+    out = c.pit_floor(tag, s0, s1, bottom)
+    out.append(c.death(tag + " Teeth Volume", s0, s1, bottom, bottom + 0.8, cause="Spiked"))
+    for e in kit.spikes(tag + " Teeth", s0 + 0.1, s1 - 0.1, bottom):
         # The kit lays the cones along x with their rows across z: on a second arm, turned with the path.
         x, top, z = e["position"]
         e["position"] = c.at(x, top, z)
         out.append(e)
-    return Piece(out, [p.jump(c.reach(s0 - take_off))], width)
+    return out
 
 
 def step(c, rise=2.0, length=4.0, take_off=1.7):
@@ -278,15 +283,18 @@ def stones(c, count=3, size=3.0, gap=1.5, depth=4.0, water=False, take_off=0.4, 
     return Piece(out, moves, length)
 
 
-def ledge(c, rise=4.4, length=6.0, take_off=3.3, gap=20, reach=0.7):
+def ledge(c, rise=4.4, length=6.0, take_off=3.3, gap=20, reach=0.7, ditch=0.0):
     """A wall with a ledge on its top edge: double-jump at it, catch the ledge on the way down and,
     still pushing toward it, climb over (the motor climbs after half a second of pushing). `reach`:
     how far down the wall the hands find the ledge (the taller, the more a jump may be off and
-    still be caught)."""
-    s0, y = c.s, c.y
-    top = y + rise
+    still be caught); `ditch`: the width of a spike pit at the wall's foot, so the jump leaves from
+    its near edge instead of from anywhere up to the wall."""
+    y = c.y
     tag = f"Ledge {len(c.entities)}"
-    out = c.ground(tag + " Wall", s0, s0 + length, top)
+    out = spike_floor(c, tag + " Ditch", c.s, c.s + ditch) if ditch > 0 else []
+    s0 = c.s + ditch
+    top = y + rise
+    out += c.ground(tag + " Wall", s0, s0 + length, top)
     at = c.at(s0 - 0.3, top - reach / 2)
     e = {"name": tag, "position": at, "scale": [0.8, reach, 2.0],
          "components": [{"type": "BoxCollider", "IsTrigger": True}, {"type": "Edge"}]}
@@ -294,7 +302,7 @@ def ledge(c, rise=4.4, length=6.0, take_off=3.3, gap=20, reach=0.7):
         e["rotation"] = [0, 90, 0]
     out.append(e)
     moves = [p.double(c.reach(s0 - take_off), gap), p.wait_for(p.on_edge()), p.wait_for(p.landed(10))]
-    return Piece(out, moves, length, rise)
+    return Piece(out, moves, ditch + length, rise)
 
 
 def corner(c, before=3.0):

@@ -58,6 +58,7 @@ public sealed class StoryVolumeLevelTests
     [InlineData("Level02")]
     [InlineData("Level03")]
     [InlineData("Level04")]
+    [InlineData("Level06")]
     public void Walkthrough_HidesEveryHint_BeforeTheNextOne_AfterTimeToReadIt(string level)
     {
         using var g = new TestGame(input: Walkthroughs.Script(level));
