@@ -51,10 +51,11 @@ def course(guards):
     c += g("Orchard", 70, 84, top=3.0)
     c.append(kit.checkpoint(0, 72.0, 3.0, enemy=2))
     guards.append(kit.guard("Guard 3", 80.5, 3.0, 3))
-    # Stones over a spike pit, one jump apart, each landing jumped from at once.
+    # Stones over a spike pit, one jump apart, each landing jumped from at once. Each is drawn from
+    # the pit's floor up, so its face does not lie in the floor block's face.
     c += kit.spike_pit("Stone Pit", 84, 84 + S, 0.0)
     for k, x0 in enumerate(STONES):
-        c += kit.box(f"Stone {k}", x0, x0 + 2.5, kit.FLOOR, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
+        c += kit.box(f"Stone {k}", x0, x0 + 2.5, 0.0, 3.0, color="#8C877F", grass=True, solid=(-3.0, 3.0, -3.0, 3.0))
     # 3. The high step and the guard waiting at its top.
     c += g("High Step", 84 + S, 100 + S, top=6.5)
     guards.append(kit.fighter("Guard 4", 88.2 + S, 6.5, 4, health=220.0, attack_wait=0.6))

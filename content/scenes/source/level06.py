@@ -85,7 +85,7 @@ def course(scene_ropes):
     c += kit.box("Shallows Bed", ISLAND_END, 86.5, kit.FLOOR, RIVER_FLOOR - 4.0, color="#1E2430")
     c.append(kit.death_volume("Shallows Drowning", ISLAND_END, 86.5, RIVER_FLOOR - 4.0, RIVER_FLOOR - 3.2, splash=RIVER_FLOOR - 3.3))
     for k, x0 in enumerate(STONES):
-        c += kit.box(f"Stone {k}", x0, x0 + STONE, kit.FLOOR, RIVER_FLOOR, color="#6F6B66", grass=True, solid=(RIVER_FLOOR - 6, RIVER_FLOOR, -3.0, 3.0))
+        c += kit.box(f"Stone {k}", x0, x0 + STONE, RIVER_FLOOR - 4.0, RIVER_FLOOR, color="#6F6B66", grass=True, solid=(RIVER_FLOOR - 6, RIVER_FLOOR, -3.0, 3.0))
     c += g("Reed Bank", 86.5, CLIMB, top=RIVER_FLOOR)
     c.append(kit.hint("Climb Hint", CLIMB - 9.0, CLIMB - 5.0, RIVER_FLOOR, "On a rope, hold {up} to climb"))
     # 3. Over the spikes: the rope to climb before it swings to the high bank.
@@ -115,7 +115,7 @@ def course(scene_ropes):
     c += kit.box("Tail Race Bed", TAIL_BANK, LANDING, kit.FLOOR, TAIL_FLOOR - 4.0, color="#1E2430")
     c.append(kit.death_volume("Tail Race Drowning", TAIL_BANK, LANDING, TAIL_FLOOR - 4.0, TAIL_FLOOR - 3.2, splash=TAIL_FLOOR - 3.3))
     for k, x0 in enumerate(TAIL_STONES):
-        c += kit.box(f"Tail Stone {k}", x0, x0 + STONE, kit.FLOOR, TAIL_FLOOR, color="#6F6B66", grass=True, solid=(TAIL_FLOOR - 6, TAIL_FLOOR, -3.0, 3.0))
+        c += kit.box(f"Tail Stone {k}", x0, x0 + STONE, TAIL_FLOOR - 4.0, TAIL_FLOOR, color="#6F6B66", grass=True, solid=(TAIL_FLOOR - 6, TAIL_FLOOR, -3.0, 3.0))
     c += g("Mill Landing", LANDING, FLAG_X + 12, top=TAIL_FLOOR)
     c += kit.finish_along_x(FLAG_X, floor=TAIL_FLOOR)
     c.append(kit.death_volume("Below The World", -60, FLAG_X + 60, -40, -25, -40, 40))
