@@ -50,4 +50,4 @@ def make():
 
 
 if __name__ == "__main__":
-    trail.main_hard("Level09", make)
+    trail.main("Level09", make, trail.HardPlanner)

@@ -67,4 +67,4 @@ def make():
 
 
 if __name__ == "__main__":
-    trail.main_hard("Level10", make)
+    trail.main("Level10", make, trail.HardPlanner)

@@ -424,8 +424,9 @@ class Planner:
         return end
 
 
-def plan_walk(name, plan, flag_x):
-    p = Planner(name, [m[1] for m in plan if m[0] in ("go-when", "pass")])
+def plan_walk(name, plan, flag_x, planner=None):
+    """The walkthrough of a plan, by `planner` (a `Planner` class; `Planner` itself by default)."""
+    p = (planner or Planner)(name, [m[1] for m in plan if m[0] in ("go-when", "pass")])
     for move in plan:
         p.step(move)
         if "--verbose" in sys.argv:
@@ -433,13 +434,14 @@ def plan_walk(name, plan, flag_x):
     return p.script, p.finish(flag_x)
 
 
-def main(name, make):
+def main(name, make, planner=None):
     """Writes the level's scene (`--out DIR`: into another content folder); `--plan` also plans
-    its walkthrough into tests/Game.Tests/Levels/<name>-walkthrough.txt."""
+    its walkthrough into tests/Game.Tests/Levels/<name>-walkthrough.txt, by `planner` (see
+    `plan_walk`; the levels whose fights are planned press by press give `HardPlanner`)."""
     plan, flag_x = make()
     print(f"  {name}: the flag at x = {flag_x:.1f}")
     if "--plan" in sys.argv:
-        script, end = plan_walk(name, plan, flag_x)
+        script, end = plan_walk(name, plan, flag_x, planner)
         out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"
         out.write_text(f"# A player's way through {name}, planned by content/scenes/source/{name.lower()}.py.\n" + "\n".join(script) + "\n")
         print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
@@ -532,23 +534,3 @@ class HardPlanner(Planner):
             else:
                 k += 1
         self.add(*[(f, "press Digit1") for f in presses])
-
-
-def plan_hard(name, plan, flag_x):
-    p = HardPlanner(name, [m[1] for m in plan if m[0] in ("go-when", "pass")])
-    for move in plan:
-        p.step(move)
-        if "--verbose" in sys.argv:
-            print(f"    {move} -> {p.script[-1]}", flush=True)
-    return p.script, p.finish(flag_x)
-
-
-def main_hard(name, make):
-    """`main` for the levels whose fights are planned press by press (`HardPlanner`)."""
-    plan, flag_x = make()
-    print(f"  {name}: the flag at x = {flag_x:.1f}")
-    if "--plan" in sys.argv:
-        script, end = plan_hard(name, plan, flag_x)
-        out = ROOT / "tests/Game.Tests/Levels" / f"{name.lower()}-walkthrough.txt"
-        out.write_text(f"# A player's way through {name}, planned by content/scenes/source/{name.lower()}.py.\n" + "\n".join(script) + "\n")
-        print(f"  planned: the flag at frame {end} ({end / 60:.1f} s)")
