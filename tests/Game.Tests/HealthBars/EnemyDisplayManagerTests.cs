@@ -54,6 +54,30 @@ public sealed class EnemyDisplayManagerTests
     }
 
     [Fact]
+    public void TwoCharactersSideBySide_GetBarsStackedOneAboveTheOther_NotOverlapping()
+    {
+        using var g = new TestGame();
+        var m = World(g, out var camera);
+        var first = MotorWorld.Character(g, new Vector3(2, 0, 0), "Enemy");
+        var second = MotorWorld.Character(g, new Vector3(2.3f, 0, 0), "Other");
+        g.Frame(3);
+
+        var a = BarOf(m, first).GetComponent<RectTransform>()!;
+        var b = BarOf(m, second).GetComponent<RectTransform>()!;
+        var ra = a.GetScreenRect();
+        var rb = b.GetScreenRect();
+        var overlapX = MathF.Min(ra.X + ra.Width, rb.X + rb.Width) > MathF.Max(ra.X, rb.X);
+        Assert.True(overlapX, "the two bars share columns of the screen");
+
+        // One keeps its place over its head; the other clears it and its name label, above.
+        var heads = new[] { first, second }.Select(c => camera.WorldToScreenPoint(Characters.Get(c.Entity).PositionAtHeight(1f)).Y).ToArray();
+        var (low, high) = ra.Y > rb.Y ? (ra, rb) : (rb, ra);
+        Assert.Contains(heads, y => MathF.Abs(y - (low.Y + low.Height)) < 0.01f);
+        var label = (ra.Y > rb.Y ? a : b).Entity.GetComponent<HealthBar>()!.Name!.Entity.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(high.Y + high.Height <= MathF.Min(low.Y, label.Y), $"upper bar ends at {high.Y + high.Height}, the lower one's label starts at {label.Y}");
+    }
+
+    [Fact]
     public void ThePlayer_NeverGetsABar_AuthoredOrFromTheRegistry()
     {
         using var g = new TestGame();

@@ -80,6 +80,7 @@ public sealed class EnemyDisplayManager : Component
 
     private void PlaceBars()
     {
+        _placed.Clear();
         var player = Player.IsAlive() ? Player : Characters.MainPlayer.Object;
         var width = Screen.Width;
         var height = Screen.Height;
@@ -104,6 +105,7 @@ public sealed class EnemyDisplayManager : Component
             if (rect is not null)
             {
                 rect.ScreenPosition = new Vector2(x, y);
+                StackAbovePlaced(bar, rect);
             }
             else
             {
@@ -112,6 +114,47 @@ public sealed class EnemyDisplayManager : Component
             }
         }
     }
+
+    /// <summary>
+    /// Two characters side by side would put their bars (and name labels) on top of each other,
+    /// unreadable: a bar that overlaps one placed earlier this frame moves up until it clears it.
+    /// </summary>
+    private void StackAbovePlaced(Entity bar, RectTransform rect)
+    {
+        var label = bar.GetComponent<HealthBar>()?.Name?.Entity.GetComponent<RectTransform>();
+        for (var tries = 0; tries < 8; tries++)
+        {
+            var box = Extent(rect, label);
+            var clear = true;
+            for (var i = 0; i < _placed.Count; i++)
+            {
+                var other = _placed[i];
+                if (box.X >= other.X + other.Width || other.X >= box.X + box.Width || box.Y >= other.Y + other.Height || other.Y >= box.Y + box.Height) continue;
+                rect.ScreenPosition -= new Vector2(0, box.Y + box.Height - other.Y + StackGap);
+                clear = false;
+                break;
+            }
+
+            if (clear) break;
+        }
+
+        _placed.Add(Extent(rect, label));
+    }
+
+    /// <summary>Room left between stacked bars, in screen pixels.</summary>
+    private const float StackGap = 2f;
+
+    private static Rect Extent(RectTransform rect, RectTransform? label)
+    {
+        var r = rect.GetScreenRect();
+        if (label is null || !label.Entity.ActiveInHierarchy) return r;
+        var l = label.GetScreenRect();
+        var x0 = MathF.Min(r.X, l.X);
+        var y0 = MathF.Min(r.Y, l.Y);
+        return new Rect(x0, y0, MathF.Max(r.X + r.Width, l.X + l.Width) - x0, MathF.Max(r.Y + r.Height, l.Y + l.Height) - y0);
+    }
+
+    private readonly List<Rect> _placed = [];
 
     private Entity? BarFor(Entity character)
     {
