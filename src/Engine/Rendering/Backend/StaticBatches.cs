@@ -16,7 +16,7 @@ namespace Engine.Rendering.Backend;
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh, int MeshVersion);
+    private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh);
 
     /// <summary>
     /// One merged mesh, a sphere and a box around it; `CutOut` when some of its vertices are
@@ -78,8 +78,6 @@ internal sealed unsafe class StaticBatches : IDisposable
     public static Mesh? MeshOf(MeshRenderer r, bool coarse) =>
         coarse && r.Mesh is null && r.Shape != PrimitiveShape.Block ? PrimitiveMeshes.GetCoarse(r.Shape) : r.DrawnMesh;
 
-    public static bool IsBatched(MeshRenderer r) => StaticSet.Batchable(r);
-
     /// <summary>
     /// The enabled renderers left out of the batches (moving, transparent or without a mesh), in
     /// the render system's order, as of the last <see cref="Refresh"/>: the passes walk these
@@ -111,11 +109,11 @@ internal sealed unsafe class StaticBatches : IDisposable
         _rebuilds++;
         Release();
         var members = new List<(Group Group, List<Entry> Items)>();
+        // The set's merged renderers, each batchable as of the walk this frame made.
         foreach (var r in renderers)
         {
-            if (!IsBatched(r)) continue;
             var m = MeshOf(r, Coarse)!;
-            var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m, m.Version);
+            var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m);
             var slot = members.FindIndex(x => ReferenceEquals(x.Group.Material, e.Material));
             if (slot < 0)
             {

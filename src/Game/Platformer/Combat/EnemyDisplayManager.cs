@@ -122,23 +122,24 @@ public sealed class EnemyDisplayManager : Component
     private void StackAbovePlaced(Entity bar, RectTransform rect)
     {
         var label = bar.GetComponent<HealthBar>()?.Name?.Entity.GetComponent<RectTransform>();
+        var box = Extent(rect, label);
         for (var tries = 0; tries < 8; tries++)
         {
-            var box = Extent(rect, label);
-            var clear = true;
+            var moved = false;
             for (var i = 0; i < _placed.Count; i++)
             {
                 var other = _placed[i];
                 if (box.X >= other.X + other.Width || other.X >= box.X + box.Width || box.Y >= other.Y + other.Height || other.Y >= box.Y + box.Height) continue;
                 rect.ScreenPosition -= new Vector2(0, box.Y + box.Height - other.Y + StackGap);
-                clear = false;
+                box = Extent(rect, label);
+                moved = true;
                 break;
             }
 
-            if (clear) break;
+            if (!moved) break;
         }
 
-        _placed.Add(Extent(rect, label));
+        _placed.Add(box);
     }
 
     /// <summary>Room left between stacked bars, in screen pixels.</summary>
