@@ -14,22 +14,33 @@ import kit  # noqa: E402
 import trail  # noqa: E402
 
 
-def gate(t, length=12.0):
-    """A closed gate across the way and its lever before it: pull the lever, wait, walk on."""
+def gate(t, length=12.0, door=5.0, speed=4.0, open_for=0.65):
+    """A closed gate across the way and its lever `door` metres before it: the lever lifts the gate
+    at `speed` for `open_for` seconds and lets it drop again, so only a player who pulls it on the
+    run gets through."""
     tag = t.tag("Gate")
     t.c += kit.ground(tag, t.x, t.x + length, top=t.y)
-    lever_x, door_x = t.x + 3.0, t.x + 8.0
-    t.c += kit.lever_door(tag, lever_x, door_x, t.y)
-    t.plan += [("stop", lever_x - 0.3), ("action",), ("wait", 80), ("go",)]
+    lever_x, door_x = t.x + 3.0, t.x + 3.0 + door
+    parts = kit.lever_door(tag, lever_x, door_x, t.y)
+    parts.append({"name": tag + " Gate Shut", "position": list(parts[0]["position"])})
+    volume = next(p for p in parts if p["name"] == tag + " Lever Volume")
+    commands = volume["components"][1]["Commands"]
+    commands[0]["Float"] = speed
+    commands[2:2] = [{"Command": "Wait", "Float": open_for},
+                     {"Command": "MoveTo", "Float": speed, "Object": kit.target(f"Course/{tag} Gate"), "Target": kit.target(f"Course/{tag} Gate Shut")}]
+    t.c += parts
+    t.plan.append(("centred-press", "E", lever_x - 1.5, lever_x + 1.3, door_x + 1.0))
     t.x += length
 
 
 def make():
     t = trail.Trail(110)
     t.run(14, "Start")
-    t.pit(3.8)
-    t.run(5)
-    t.stones(3)
+    trail.spike_bed(t, 4.0)
+    t.run(2.5)
+    trail.far_stones(t, 3)
+    t.run(2.5)
+    trail.spike_bed(t, 4.0)
     t.run(5)
     t.blades(13, [6.5], speed=1.8, swing=85, arm=4.0)
     t.ferry(10, travel=1.8, pause=0.8)
@@ -38,9 +49,10 @@ def make():
     t.checkpoint()
     t.wall()
     t.run(4)
-    t.ropes(7.5)
-    t.run(5)
-    t.pit_with_coins(3.8)
+    trail.swing_over(t, 7.5, landing=2.5)
+    t.run(2.5)
+    t.c.append(kit.coin_box(t.tag("Coin Box"), round(t.x + 4.6, 2), t.y + 2.4, z=0.6))
+    trail.spike_bed(t, 4.0)
     t.run(5)
     gate(t)
     t.slide(5.5)
@@ -48,15 +60,19 @@ def make():
     t.ferry(11, hazard="water", travel=1.8, pause=0.8)
     t.run(5)
     t.lift(5.0, travel=1.8, pause=1.0)
+    t.run(4)
+    trail.spike_bed(t, 4.0)
     t.run(6)
     t.chasm(7.0)
     t.run(5)
     t.blades(24, [6, 17], speed=1.8, swing=85, arm=4.0)
     t.checkpoint()
     t.high(3.0)
-    t.pit(3.8)
-    t.run(4)
-    t.stones(3, gap=1.6, top=2.6)
+    trail.spike_bed(t, 3.9)
+    t.run(2.5)
+    trail.far_stones(t, 3, top=1.7)
+    t.run(2.5)
+    trail.spike_bed(t, 3.9)
     t.run(4)
     trail.duel(t, 18, (0.35, 0.55), wait=1.0)
     t.run(4)
@@ -67,4 +83,4 @@ def make():
 
 
 if __name__ == "__main__":
-    trail.main("Level10", make, trail.HardPlanner)
+    trail.main("Level10", make, trail.Level10Planner)

@@ -534,3 +534,130 @@ class HardPlanner(Planner):
             else:
                 k += 1
         self.add(*[(f, "press Digit1") for f in presses])
+
+
+# For level 10
+# Narrow footing planned from where the player really is: each jump over a spike bed or from stone
+# to stone is pressed in the middle of the frames from which it lands where it should, found by
+# trying them in the headless game, so the walkthrough's press sits as far from both failing sides
+# as the ground allows and a slip of a few frames either way still lands.
+
+def spike_bed(t, width, depth=1.0, early=1.2, late=0.6):
+    """A shallow spike pit `width` across (teeth just under the rim), jumped from wherever on the
+    bank the jump still lands on the far side: tried from `early` metres before the edge to `late`
+    past it (a late press saved by the jump in the air)."""
+    tag = t.tag("Spikes")
+    t.c += kit.spike_pit(tag, t.x, t.x + width, t.y - depth, volume=tag + " Teeth Volume")
+    t.plan.append(("centred-jump", t.x - early, t.x + late, t.x + width, t.x + width + 3.0))
+    t.x += width
+
+
+def far_stones(t, count, top=1.4, gap=5.0, depth=1.2, second=24):
+    """Stepping stones `top` wide, so far apart (`gap`) over beds of spikes `depth` under their tops
+    that each is reached with a jump and the second jump in the air (`second` frames after it, by
+    plan); a fall short of a stone is not saved for long."""
+    tag = t.tag("Stones")
+    spans = [(t.x + gap + (top + gap) * k, t.x + gap + (top + gap) * k + top) for k in range(count)]
+    end = spans[-1][1] + gap
+    bottom = t.y - depth
+    for k, x0 in enumerate([t.x] + [b for _, b in spans]):
+        t.c += kit.spike_pit(f"{tag} Gap {k}", x0, x0 + gap, bottom, volume=f"{tag} Gap {k} Teeth Volume")
+    t.plan.append(("centred-double", t.x - 1.2, t.x + 0.6, *spans[0], second))
+    for k, (a, b) in enumerate(spans):
+        t.c += kit.box(f"{tag} Stone {k}", a, b, bottom, t.y, color="#8C877F", grass=True)
+        land = spans[k + 1] if k + 1 < count else (end, end + 3.0)
+        t.plan.append(("centred-double", None, b + 0.6, *land, second))
+    t.x = end
+
+
+def swing_over(t, width, landing=3.0, first=10, last=90):
+    """A spike pit crossed on a rope (see `Trail.ropes`), let go at the middle of the frames from
+    `first` to `last` after the second jump from which the player lands on the first `landing`
+    metres of the far bank."""
+    far = t.x + width
+    t.ropes(width)
+    assert t.plan[-2][0] == "wait" and t.plan[-1][0] == "jump-now"
+    t.plan[-2:] = [("centred-release", first, last, far, far + landing)]
+
+
+class Level10Planner(HardPlanner):
+    HORIZON = 160  # frames after a tried press within which it must land
+
+    def step(self, move):
+        if move[0] == "centred-double":
+            # The jump pressed where it lands with the second jump `gap` frames after it, then the
+            # second jump itself centred with the first one kept.
+            _, x0, x1, a, b, gap = move
+            f = self.centre(x0, x1, a, b, lambda f: [f"{f} press Space", f"{f + gap} press Space"])
+            self.add((f, "press Space"))
+            g = self.centre(None, None, a, b, lambda g: [f"{g} press Space"], frames=range(f + gap - 18, f + gap + 19))
+            self.add((g, "press Space"))
+            return None
+        if move[0] == "centred-press":
+            # A key pressed on the run between x0 and x1, in the middle of the frames from which the
+            # player gets past x (through a gate open only a while) within the horizon.
+            _, key, x0, x1, x = move
+            g = self.centre(x0, x1, None, x, lambda g: [f"{g} press {key}"])
+            self.add((g, f"press {key}"))
+            return None
+        if move[0] == "centred-release":
+            # Let go of a rope `lo` to `hi` frames after the last move, landing on [a, b].
+            _, lo, hi, a, b = move
+            g = self.centre(None, None, a, b, lambda g: [f"{g} press Space"], frames=range(self.last + lo, self.last + hi))
+            self.add((g, "press Space"))
+            return None
+        if move[0] != "centred-jump":
+            return super().step(move)
+        # Every press frame from the player reaching x0 (None: from the last landing) to reaching x1
+        # is tried; one lands when the player comes to stand, alive, within [a, b]. The press goes in
+        # the middle of the longest run of frames that land.
+        _, x0, x1, a, b = move
+        self.add((self.centre(x0, x1, a, b, lambda f: [f"{f} press Space"]), "press Space"))
+
+    def centre(self, x0, x1, a, b, presses, frames=None):
+        """The middle of the longest run of frames f for which `presses(f)` added to the script lands
+        on [a, b] (`a` None: passes x = b)."""
+        self.refresh(600)
+        if frames is None:
+            first = self.landed(self.last) if x0 is None else self.reach(x0, fresh=False)
+            # Up to x1, or the last frame before running on without a press kills the player.
+            last = first
+            for row in self.rows:
+                if row["frame"] > first:
+                    px, _, _, alive = player(row)
+                    if not alive or px >= x1:
+                        break
+                    last = row["frame"]
+            frames = range(first, last + 1)
+        frames = list(frames)
+        content = kit.content_root()
+
+        def landed_within(r, f):
+            if a is None:
+                return r.x >= b
+            return r.frame > f + 5 and r.grounded and a <= r.x <= b
+
+        def lands(f):
+            rows = planner.run(self.name, self.script + presses(f), frames=f + self.HORIZON + 1, content=content,
+                               stop=lambda r: r.frame >= f + self.HORIZON or not r.alive or landed_within(r, f))
+            return rows[-1].alive and landed_within(rows[-1], f)
+
+        from concurrent.futures import ThreadPoolExecutor
+        with ThreadPoolExecutor(max_workers=4) as pool:
+            ok = list(pool.map(lands, frames))
+        best, k = None, 0
+        while k < len(ok):
+            if ok[k]:
+                e = k
+                while e < len(ok) and ok[e]:
+                    e += 1
+                if best is None or e - k > best[1] - best[0]:
+                    best = (k, e)
+                k = e
+            else:
+                k += 1
+        if best is None:
+            raise SystemExit(f"{self.name}: no press from frame {frames[0]} to {frames[-1]} lands within [{a}, {b}]")
+        if "--verbose" in sys.argv:
+            print(f"      landing frames {frames[best[0]]}-{frames[best[1] - 1]} of {frames[0]}-{frames[-1]}", flush=True)
+        return frames[(best[0] + best[1] - 1) // 2]
