@@ -5,6 +5,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using Transform = Engine.Core.Transform;
 
 namespace Engine.Rendering.Backend;
@@ -88,7 +89,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var taps = _quality.Shadows ? _quality.ShadowTaps : 0;
             _lit = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps));
-            _solid = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps, solid: true));
+            _solid = new LitProgram(Shaders.FastVertexFor(solid: true), Shaders.FastFragmentFor(taps, solid: true));
         }
         else
         {
@@ -307,21 +308,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var solid = _solid is not null && g.Material?.MainTexture is null && (g.Material?.Color.A ?? 1f) >= 0.01f;
             Use(_lit);
             ApplyMaterial(g.Material, Core.Color.White);
+            var begun = false;
             for (var k = 0; k < n; k++)
             {
                 var chunk = chunks[_order[k]];
                 var program = solid && !chunk.CutOut && !NearSightLine(chunk.Centre, chunk.Radius) ? _solid! : _lit;
                 if (program != _p)
                 {
+                    if (begun) EndSharedDraws();
+                    begun = false;
                     Use(program);
                     ApplyMaterial(g.Material, Core.Color.White);
                 }
 
                 var mesh = chunk.HasFar && _keys[k] >= farFrom ? chunk.Far : chunk.Mesh;
-                DrawMesh(mesh, _material, Matrix4x4.Identity);
+                if (!begun) BeginSharedDraws(_material);
+                begun = true;
+                DrawShared(mesh);
                 _stats.StaticDraws++;
                 _stats.Triangles += mesh.TriangleCount;
             }
+
+            if (begun) EndSharedDraws();
         }
 
         Use(_lit);
@@ -371,6 +379,73 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         End3D();
+    }
+
+    // ---- meshes in world space that share one program and material ----
+    // A draw through DrawMesh sends every matrix and binds and unbinds every texture of the
+    // material; a software renderer then works out its whole pipeline again for each call. Meshes
+    // already in world space need that once: here the state is set up front and each mesh is only
+    // its vertex array and one draw.
+
+    private const int MaterialMaps = 12;
+    private RlMaterial _shared;
+
+    private void BeginSharedDraws(RlMaterial material)
+    {
+        _shared = material;
+        var shader = material.Shader;
+        var locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        var diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (diffuse != -1)
+        {
+            var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(diffuse, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixTransform();
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            var id = material.Maps[i].Texture.Id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(id);
+            var slot = i;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+    }
+
+    private static void SetMatrix(int loc, Matrix4x4 m)
+    {
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    private static void DrawShared(RlMesh mesh)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private void EndSharedDraws()
+    {
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            if (_shared.Maps[i].Texture.Id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     // A cached delegate: sorting through an IComparer would make a new one every frame.
