@@ -308,28 +308,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var solid = _solid is not null && g.Material?.MainTexture is null && (g.Material?.Color.A ?? 1f) >= 0.01f;
             Use(_lit);
             ApplyMaterial(g.Material, Core.Color.White);
-            var begun = false;
             for (var k = 0; k < n; k++)
             {
                 var chunk = chunks[_order[k]];
                 var program = solid && !chunk.CutOut && !NearSightLine(chunk.Centre, chunk.Radius) ? _solid! : _lit;
                 if (program != _p)
                 {
-                    if (begun) EndSharedDraws();
-                    begun = false;
                     Use(program);
                     ApplyMaterial(g.Material, Core.Color.White);
                 }
 
                 var mesh = chunk.HasFar && _keys[k] >= farFrom ? chunk.Far : chunk.Mesh;
-                if (!begun) BeginSharedDraws(_material);
-                begun = true;
-                DrawShared(mesh);
+                DrawShared(_material, mesh);
                 _stats.StaticDraws++;
                 _stats.Triangles += mesh.TriangleCount;
             }
-
-            if (begun) EndSharedDraws();
         }
 
         Use(_lit);
@@ -360,6 +353,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawRenderer(r);
         }
 
+        Unshare();
         Use(_lit);
         DrawSkeletons();
 
@@ -370,80 +364,154 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var (r, _) in _transparent)
             {
                 var additive = r.Material!.Blend == BlendMode.Additive;
-                if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                if (additive)
+                {
+                    Unshare();
+                    BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                }
+
                 DrawRenderer(r);
-                if (additive) EndBlendMode();
+                if (additive)
+                {
+                    Unshare();
+                    EndBlendMode();
+                }
             }
 
+            Unshare();
             Rlgl.EnableDepthMask();
         }
 
         End3D();
     }
 
-    // ---- meshes in world space that share one program and material ----
-    // A draw through DrawMesh sends every matrix and binds and unbinds every texture of the
-    // material; a software renderer then works out its whole pipeline again for each call. Meshes
-    // already in world space need that once: here the state is set up front and each mesh is only
-    // its vertex array and one draw.
+    // ---- draws that share one program and one set of textures ----
+    // A draw through DrawMesh sends every matrix, binds and unbinds every texture of the material
+    // and switches the program off again; a software renderer then works out its whole pipeline
+    // anew for each call. Here a run of draws with the same program and textures sets that state
+    // once, and each draw sends only its colour and (when it has one) its model matrices. Anything
+    // that draws through raylib in between must call Unshare first.
 
     private const int MaterialMaps = 12;
-    private RlMaterial _shared;
+    private readonly uint[] _sharedTextures = new uint[MaterialMaps];
+    private bool _sharing;
+    private uint _sharedProgram;
+    private int[] _sharedLocs = [];
+    private Matrix4x4 _sharedViewProjection;
+    private Vector4 _sharedColor;
+    private bool _sharedIdentity;
 
-    private void BeginSharedDraws(RlMaterial material)
+    /// <summary>Makes `material`'s program and textures the ones bound, if they are not already.</summary>
+    private void Share(RlMaterial material)
     {
-        _shared = material;
         var shader = material.Shader;
-        var locs = shader.Locs;
+        if (_sharing && shader.Id == _sharedProgram && SameTextures(material)) return;
+        Unshare();
+        _sharing = true;
+        _sharedProgram = shader.Id;
+        if (_sharedLocs.Length == 0) _sharedLocs = new int[(int)ShaderLocationIndex.MapBrdf + 1];
+        for (var i = 0; i < _sharedLocs.Length; i++) _sharedLocs[i] = shader.Locs[i];
         Rlgl.EnableShader(shader.Id);
-        var diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (diffuse != -1)
-        {
-            var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
-            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(diffuse, &v, (int)ShaderUniformDataType.Vec4, 1);
-        }
-
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
-        var model = Rlgl.GetMatrixTransform();
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        SetMatrix(ShaderLocationIndex.MatrixView, view);
+        SetMatrix(ShaderLocationIndex.MatrixProjection, projection);
+
+        // raylib's matrices are the transposes of ours: ours apply left to right.
+        _sharedViewProjection = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection);
         for (var i = 0; i < MaterialMaps; i++)
         {
             var id = material.Maps[i].Texture.Id;
+            _sharedTextures[i] = id;
             if (id == 0) continue;
             Rlgl.ActiveTextureSlot(i);
             Rlgl.EnableTexture(id);
             var slot = i;
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(_sharedLocs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
         }
 
-        SetMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        _sharedColor = new Vector4(float.NaN);
+        _sharedIdentity = false;
     }
 
-    private static void SetMatrix(int loc, Matrix4x4 m)
+    private bool SameTextures(RlMaterial material)
     {
-        if (loc != -1) Rlgl.SetUniformMatrix(loc, m);
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            if (material.Maps[i].Texture.Id != _sharedTextures[i]) return false;
+        }
+
+        return true;
     }
 
-    private static void DrawShared(RlMesh mesh)
+    private void SetMatrix(ShaderLocationIndex at, Matrix4x4 raylibMatrix)
     {
+        var loc = _sharedLocs[(int)at];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, raylibMatrix);
+    }
+
+    /// <summary>Draws a mesh whose vertices are in world space, with the colour `material` holds now.</summary>
+    private void DrawShared(RlMaterial material, RlMesh mesh)
+    {
+        Share(material);
+        SetSharedColor(material);
+        if (!_sharedIdentity)
+        {
+            SetModel(Matrix4x4.Identity);
+            _sharedIdentity = true;
+        }
+
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
-    private void EndSharedDraws()
+    /// <summary>Draws a mesh placed by `world`, with the colour `material` holds now.</summary>
+    private void DrawShared(RlMaterial material, RlMesh mesh, in Matrix4x4 world)
     {
+        Share(material);
+        SetSharedColor(material);
+        SetModel(world);
+        _sharedIdentity = false;
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private void SetModel(in Matrix4x4 world)
+    {
+        SetMatrix(ShaderLocationIndex.MatrixModel, Matrix4x4.Transpose(world));
+        if (_sharedLocs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+        {
+            // The inverse's transpose, in raylib's (transposed) layout: the inverse itself.
+            SetMatrix(ShaderLocationIndex.MatrixNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
+
+        SetMatrix(ShaderLocationIndex.MatrixMvp, Matrix4x4.Transpose(world * _sharedViewProjection));
+    }
+
+    private void SetSharedColor(RlMaterial material)
+    {
+        var loc = _sharedLocs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc == -1) return;
+        var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+        var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (v == _sharedColor) return;
+        _sharedColor = v;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Leaves the shared state (before anything drawn through raylib itself).</summary>
+    private void Unshare()
+    {
+        if (!_sharing) return;
+        _sharing = false;
         for (var i = 0; i < MaterialMaps; i++)
         {
-            if (_shared.Maps[i].Texture.Id == 0) continue;
+            if (_sharedTextures[i] == 0) continue;
             Rlgl.ActiveTextureSlot(i);
             Rlgl.DisableTexture();
         }
 
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
@@ -461,7 +529,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var twoSided = r.Material?.DoubleSided ?? false;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
-        DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        DrawShared(_material, gpu, world);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         _stats.MeshDraws++;
@@ -674,12 +742,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 foreach (var chunk in g.Chunks)
                 {
                     if (!VisibleBox(chunk.Min, chunk.Max)) continue;
-                    DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
+                    DrawShared(depth, chunk.Mesh);
                     _stats.ShadowDraws++;
                     _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
                 }
             }
 
+            Unshare();
             if (_shadow.KeepsStatic) ShadowMap.End();
         }
 
@@ -691,10 +760,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
             if (!_cache.TryGetMesh(StaticBatches.MeshOf(r, _quality.CoarseShapes)!, out var gpu)) continue;
-            DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            DrawShared(depth, gpu, r.Transform.LocalToWorldMatrix);
             _stats.ShadowDraws++;
             _stats.ShadowTriangles += gpu.TriangleCount;
         }
+
+        Unshare();
 
         _stats.ShadowDraws += _skeletonGeometry.Draw(depth);
         _stats.ShadowDraws += _bodyGeometry.Draw(depth);
