@@ -145,16 +145,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
+            // The sky and everything opaque replace what is behind them: no blending, so a software
+            // rasteriser does not read back every pixel it writes. Blending comes back for the
+            // transparent renderers (see DrawWorld).
+            Rlgl.DisableColorBlend();
             if (i == 0) DrawSky(cam, atmosphere, screen.Height, offscreen ? worldWidth : screen.Width, offscreen ? worldHeight : screen.Height);
             else ClearDepth();
             DrawWorld(rs!, cam, atmosphere);
+            Rlgl.EnableColorBlend();
         }
 
         if (offscreen)
         {
             EndTextureMode();
             var src = new Rectangle(0, 0, worldWidth, -worldHeight); // render textures are stored upside down
+
+            // The world replaces the screen whole: copied, not blended over the last frame's pixels.
+            Rlgl.DisableColorBlend();
             DrawTexturePro(_world.Texture, src, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         if (atmosphere is not null && atmosphere.Vignette > 0 && _cameras.Count > 0) DrawVignette(atmosphere.Vignette, screen.Width, screen.Height);
@@ -360,6 +370,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             _transparent.Sort(s_farthestFirst);
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent)
             {
