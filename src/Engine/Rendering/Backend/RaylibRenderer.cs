@@ -24,6 +24,9 @@ internal struct FrameStats
     public int Triangles;
     public int ShadowTriangles;
 
+    /// <summary>Triangles of the characters (bodies, their outlines, skeletons) in the camera passes.</summary>
+    public int CharacterTriangles;
+
     public readonly int DrawCalls => MeshDraws + StaticDraws + SkeletonDraws + ShadowDraws;
 }
 
@@ -582,18 +585,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             ApplyMaterial(_skeletonMaterial, Core.Color.White);
             _stats.SkeletonDraws += _skeletonGeometry.Draw(_material);
+            _stats.CharacterTriangles += _skeletonGeometry.Triangles;
         }
 
         if (_bodyGeometry.UsedChunks > 0)
         {
             ApplyMaterial(_bodyMaterial, Core.Color.White);
             _stats.SkeletonDraws += _bodyGeometry.Draw(_material);
+            _stats.CharacterTriangles += _bodyGeometry.Triangles;
         }
 
         if (_outlineGeometry.UsedChunks > 0)
         {
             ApplyMaterial(_outlineMaterial, Core.Color.White);
             _stats.SkeletonDraws += _outlineGeometry.Draw(_material);
+            _stats.CharacterTriangles += _outlineGeometry.Triangles;
         }
     }
 
@@ -608,9 +614,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _outlineGeometry.Begin();
         var cam = _cameras.Count > 0 ? _cameras[0] : null;
         var pixelSize = cam is null ? 0f : 2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, _screenHeight);
+
+        // With one camera, a body well out of its view is left out (a level's guards wait along
+        // its whole length); one just outside still counts, for the shadow it casts into view.
+        var cull = _cameras.Count == 1;
+        if (cull) ExtractPlanes(cam!.GetViewMatrix() * cam.GetProjectionMatrix());
         foreach (var b in bodies)
         {
             if (!b.IsActiveAndEnabled) continue;
+            if (cull && b.TryGetWorldBounds(out var centre, out var radius) && !Visible(centre, radius + ShadowReach))
+            {
+                _stats.Culled++;
+                continue;
+            }
+
             var width = 0f;
             if (cam is not null && b.OutlinePixels > 0f)
             {
@@ -632,6 +649,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _bodyGeometry.End();
         _outlineGeometry.End();
     }
+
+    /// <summary>How far outside the camera's view a body may stand and still be drawn (its shadow may fall in view).</summary>
+    private const float ShadowReach = 4f;
 
     private void EmitPiece(BodyPart part, Matrix4x4 m, float outlineWidth, RlColor outline, float flash)
     {
