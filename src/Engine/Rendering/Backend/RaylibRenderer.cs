@@ -62,9 +62,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // The lighting program every lit draw uses, and on medium and low a second one for opaque
     // static chunks away from the sight line: without the see-through dither and the cut-out test
     // it has no discard, so a software rasteriser tests depth before shading and skips every
-    // hidden pixel. `_p` is the one uniforms go to.
+    // hidden pixel. With shadows on, a third one without the shadow lookup draws the solid chunks
+    // that lie wholly outside the shadow map (the far layers): a software rasteriser runs every
+    // lookup of a program on every pixel, even where the map's fade leaves it unused.
+    // `_p` is the one uniforms go to.
     private readonly LitProgram _lit;
     private readonly LitProgram? _solid;
+    private readonly LitProgram? _solidUnshadowed;
     private LitProgram _p;
     private bool _seeOn;
     private Vector3 _seeFrom, _seeTo;
@@ -93,6 +97,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var taps = _quality.Shadows ? _quality.ShadowTaps : 0;
             _lit = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps));
             _solid = new LitProgram(Shaders.FastVertexFor(solid: true), Shaders.FastFragmentFor(taps, solid: true));
+            if (taps > 0) _solidUnshadowed = new LitProgram(Shaders.FastVertexFor(solid: true), Shaders.FastFragmentFor(0, solid: true));
         }
         else
         {
@@ -324,7 +329,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (var k = 0; k < n; k++)
             {
                 var chunk = chunks[_order[k]];
-                var program = solid && !chunk.CutOut && !NearSightLine(chunk.Centre, chunk.Radius) ? _solid! : _lit;
+                var program = !solid || chunk.CutOut || NearSightLine(chunk.Centre, chunk.Radius) ? _lit
+                    : _solidUnshadowed is not null && !InShadowMap(chunk.Min, chunk.Max) ? _solidUnshadowed : _solid!;
                 if (program != _p)
                 {
                     Use(program);
@@ -833,6 +839,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void SetFrameUniforms(RenderSystem rs, Camera cam, Atmosphere? a)
     {
+        if (_solidUnshadowed is not null)
+        {
+            _p = _solidUnshadowed;
+            SetProgramUniforms(rs, cam, a);
+        }
+
         if (_solid is not null)
         {
             _p = _solid;
@@ -847,6 +859,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _p = program;
         _material.Shader = program.Shader;
+    }
+
+    /// <summary>
+    /// Whether a box may take a shadow this frame: some of it lies inside the map's square and short
+    /// of its far end (with room for the lookup's push along the normal). Outside, the lookup fades
+    /// to full sunlight, so the box draws the same without it.
+    /// </summary>
+    private bool InShadowMap(Vector3 min, Vector3 max)
+    {
+        if (!_shadowsThisFrame) return false;
+        const float push = 0.25f;
+        min -= new Vector3(push);
+        max += new Vector3(push);
+        var vp = _shadow!.ViewProjection;
+        bool left = true, right = true, below = true, above = true, beyond = true;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), vp);
+            left &= p.X <= -p.W;
+            right &= p.X >= p.W;
+            below &= p.Y <= -p.W;
+            above &= p.Y >= p.W;
+            beyond &= p.Z >= p.W;
+        }
+
+        return !(left || right || below || above || beyond);
     }
 
     /// <summary>
@@ -1149,5 +1188,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         _lit.Dispose();
         _solid?.Dispose();
+        _solidUnshadowed?.Dispose();
     }
 }
