@@ -200,7 +200,7 @@ internal static class WindowTiming
         var s = window.Stats;
         Console.WriteLine($"{label} [{window.ResolvedQuality.ToString().ToLowerInvariant()} on {window.GraphicsRenderer}]: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms " +
                           $"(medians: update {Median(update):0.00}, draw {Median(submit):0.00}, swap {Median(present):0.00} ms; CPU of all threads {cpuMs:0.00} ms/frame); " +
-                          $"draw calls/frame {s.DrawCalls} (static chunks {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}, shadow pass {s.ShadowDraws}; culled {s.Culled}; triangles {s.Triangles}, in the shadow pass {s.ShadowTriangles}) + {s.UiElements} UI elements; " +
+                          $"draw calls/frame {s.DrawCalls} (static chunks {s.StaticDraws}, meshes {s.MeshDraws}, skeleton chunks {s.SkeletonDraws}, shadow pass {s.ShadowDraws}; culled {s.Culled}; triangles {s.Triangles}, in the shadow pass {s.ShadowTriangles}, of characters {s.CharacterTriangles}) + {s.UiElements} UI elements; " +
                           $"allocated {allocated / (double)measured:0.#} B/frame (drawing {drawAllocated / (double)measured:0.#}, in {drawAllocating} of the {measured} frames)");
         return median;
     }

@@ -451,24 +451,32 @@ def main(name, make, planner=None):
 # Fights that want their timing: guards with more health who strike sooner, and a walkthrough that
 # presses each attack only where it counts (no spare presses around it).
 
-def tough_guard(t, x, health=150.0, wait=0.7, notice=2.0):
+def tough_guard(t, x, health=150.0, wait=0.7, notice=2.0, patrol=None):
     """A guard at x (see `kit.guard`) with `health`, `wait` seconds between strikes and noticing
-    the player `notice` metres off; returns its scene path."""
+    the player `notice` metres off (`patrol`: how far it walks to either side; the prefab's by
+    default); returns its scene path."""
     n = len(t.guards) + 1
     g = kit.guard(f"Guard {n}", round(x, 2), t.y, n)
     parts = g["overrides"][""]["components"]
     parts["AIController"].update({"AttackWait": wait, "NoticeDistance": notice})
+    if patrol is not None:
+        parts["AIController"].update({"PatrolLeft": patrol, "PatrolRight": patrol})
     parts["CharacterHealth"] = {"Health": health, "MaxHealth": health}
     t.guards.append(g)
     return f"Enemies/Guard {n}"
 
 
-def duel(t, length=12.0, at=(0.4,), health=150.0, wait=0.7, notice=2.0, most=40):
-    """Level ground with one guard or more at the given fractions of its length, fought on the run."""
+def duel(t, length=12.0, at=(0.4,), health=150.0, wait=0.7, notice=2.0, most=40, stand=False, patrol=None, reach=1.5):
+    """Level ground with one guard or more at the given fractions of its length, fought on the run,
+    or (`stand`) in standing combos begun `reach` metres short of the first guard (see
+    `HardPlanner.combo`)."""
     tag = t.tag("Duel" if len(at) == 1 else "Pair")
     t.c += kit.ground(tag, t.x, t.x + length, top=t.y)
-    names = [tough_guard(t, t.x + length * a, health, wait, notice) for a in at]
-    t.plan.append(("fight", t.x + length * at[0] - 1.6, names, most))
+    names = [tough_guard(t, t.x + length * a, health, wait, notice, patrol) for a in at]
+    if stand:
+        t.plan.append(("combo", names, reach))
+    else:
+        t.plan.append(("fight", t.x + length * at[0] - 1.6, names, most))
     t.x += length
 
 
@@ -504,6 +512,8 @@ class HardPlanner(Planner):
             if jump:
                 self.add((f + jump, "press Space"))
             return None
+        if move[0] == "combo":
+            return self.combo(move[1], move[2])
         if move[0] != "fight":
             return super().step(move)
         # Presses every GAP frames from x on that win, less each one the fight is won without: what
@@ -534,6 +544,79 @@ class HardPlanner(Planner):
             else:
                 k += 1
         self.add(*[(f, "press Digit1") for f in presses])
+
+    # A standing fight: the player stops short of the first guard and lets the guards come. Each
+    # combo starts `AGAIN` frames after a guard has come within `STRIKE` metres (and the combo
+    # before has played out); each next step is pressed `STEP` frames after the step before it
+    # shows (a press before that step's blow is lost, one after its end starts a new combo). The
+    # run goes on `REST` frames after the last guard is seen to fall, so what follows is timed
+    # from there, not from a press.
+    STEP = 24
+    AGAIN = 8
+    STRIKE = 1.4
+    REST = 20
+    COMBO = ("Combo1", "Combo2", "Combo3")
+
+    def first(self, test, after=0, limit=600):
+        """The first row after `last + after` that passes `test` (the script so far played), or None."""
+        start = self.last + after
+        for row in trace(self.name, self.script, start + limit, self.watch):
+            if row["frame"] > start and not player(row)[3]:
+                raise SystemExit(f"{self.name}: the player died at frame {row['frame']} in a fight")
+            if row["frame"] > start and test(row):
+                return row
+        return None
+
+    def until(self, test, what, after=0, limit=600):
+        """The row of `first`, made `last`; a plan that never gets there stops."""
+        row = self.first(test, after, limit)
+        if row is None:
+            raise SystemExit(f"{self.name}: never {what} after frame {self.last + after}")
+        self.last = row["frame"]
+        return row
+
+    def combo(self, guards, reach):
+        def down(row):
+            return all(not row["entities"][g]["CharacterMotor"]["IsAlive"] for g in guards)
+
+        def body(row):
+            return row["entities"]["Player"]["animator"]["layers"][0]
+
+        def still(row):
+            return abs(row["entities"]["Player"]["velocity"][0]) < 1.0
+
+        def apart(row, living=False):
+            p = row["entities"]["Player"]["position"]
+            return min((abs(row["entities"][g]["position"][0] - p[0]) for g in guards
+                        if not living or row["entities"][g]["CharacterMotor"]["IsAlive"]), default=99.0)
+
+        self.watch = sorted(set(self.watch) | set(guards))
+        self.until(lambda r: apart(r) <= reach, f"came within {reach} m of {guards[0]}")
+        self.add((self.last, "release Right"))
+        self.until(still, "stood to fight", after=1)
+        for _ in range(12):
+            if not self.until_near(lambda r: apart(r, True) <= self.STRIKE):
+                # The next guard stays where it is: step up to it.
+                self.add((self.last + 1, "hold Right"))
+                self.until(lambda r: apart(r, True) <= self.STRIKE + 0.4, f"came up to the next of {guards}", limit=300)
+                self.add((self.last, "release Right"))
+                self.until(lambda r: apart(r, True) <= self.STRIKE or still(r), "stood to fight", after=1)
+            self.add((self.last + self.AGAIN, "press Digit1"))
+            for state in self.COMBO[:-1]:
+                if down(self.until(lambda r: body(r) == state or down(r), f"played {state}", limit=90)):
+                    break
+                self.add((self.last + self.STEP, "press Digit1"))
+            if down(self.until(lambda r: down(r) or body(r) not in self.COMBO, "ended a combo", after=self.STEP + 1, limit=150)):
+                self.add((self.last + self.REST, "hold Right"))
+                return None
+        raise SystemExit(f"{self.name}: {guards} still stand after 12 combos")
+
+    def until_near(self, test, wait=60):
+        """Whether a guard comes near within `wait` frames (`last` moves there if one does)."""
+        row = self.first(test, limit=wait)
+        if row is not None:
+            self.last = row["frame"]
+        return row is not None
 
 
 # For level 10

@@ -43,7 +43,26 @@ public sealed class BodyPart
 
             OutlineDirections[i] = MathUtil.Normalized(sum);
         }
+
+        if (Positions.Length > 0)
+        {
+            var min = Positions[0];
+            var max = Positions[0];
+            foreach (var v in Positions)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+
+            BoundsCentre = (min + max) * 0.5f;
+            foreach (var v in Positions) BoundsRadius = MathF.Max(BoundsRadius, Vector3.Distance(v, BoundsCentre));
+        }
     }
+
+    /// <summary>A sphere around every vertex, in the bone's space.</summary>
+    public Vector3 BoundsCentre { get; }
+
+    public float BoundsRadius { get; }
 
     public string Name { get; }
 

@@ -53,6 +53,37 @@ public sealed class BodyRenderer : Component
 
     public void Clear() => _pieces.Clear();
 
+    /// <summary>
+    /// A sphere around every piece where the bones hold them now (pieces on switched-off bones left
+    /// out); false when no piece shows. It may be larger than the body, never smaller.
+    /// </summary>
+    public bool TryGetWorldBounds(out Vector3 centre, out float radius)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var piece in _pieces)
+        {
+            if (!piece.Bone.Entity.ActiveInHierarchy) continue;
+            var m = piece.Offset * piece.Bone.LocalToWorldMatrix;
+            var c = Vector3.Transform(piece.Part.BoundsCentre, m);
+            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            var r = new Vector3(piece.Part.BoundsRadius * scale);
+            min = Vector3.Min(min, c - r);
+            max = Vector3.Max(max, c + r);
+        }
+
+        if (min.X > max.X)
+        {
+            centre = default;
+            radius = 0;
+            return false;
+        }
+
+        centre = (min + max) * 0.5f;
+        radius = Vector3.Distance(min, max) * 0.5f;
+        return true;
+    }
+
     /// <summary>Vertices of every piece.</summary>
     public int VertexCount
     {

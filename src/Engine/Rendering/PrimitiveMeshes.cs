@@ -52,7 +52,7 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> s_block = new(BuildBlock);
     private static readonly Lazy<Mesh> s_cone = new(() => Freeze(BuildCone(0.5f, 1f, 12)));
     private static readonly Lazy<Mesh> s_rock = new(() => Freeze(BuildRock()));
-    private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 12, 8)));
+    private static readonly Lazy<Mesh> s_coarseSphere = new(() => Freeze(BuildSphere(0.5f, 12, 6)));
     private static readonly Lazy<Mesh> s_coarseCapsule = new(() => Freeze(BuildCapsule(0.5f, 2f, 16, 5)));
     private static readonly Lazy<Mesh> s_coarseCylinder = new(() => Freeze(BuildCylinder(0.5f, 2f, 12)));
     private static readonly Lazy<Mesh> s_farSphere = new(() => Freeze(BuildSphere(0.5f, 8, 4)));
@@ -64,9 +64,9 @@ public static class PrimitiveMeshes
     public static Mesh FarSphere => s_farSphere.Value;
 
     /// <summary>
-    /// The round shapes with fewer facets (a sphere of 16 × 10 instead of 24 × 16, in whole quarter
-    /// turns so the extents stay), for renderers that pay for every triangle (software GL); the
-    /// others as <see cref="Get"/> gives them.
+    /// The round shapes with fewer facets (a sphere of 12 × 6 instead of 24 × 16: a facet every 30
+    /// degrees both ways, in whole quarter turns so the extents stay), for renderers that pay for
+    /// every triangle (software GL); the others as <see cref="Get"/> gives them.
     /// </summary>
     public static Mesh? GetCoarse(PrimitiveShape shape) => shape switch
     {

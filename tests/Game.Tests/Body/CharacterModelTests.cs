@@ -126,6 +126,45 @@ public sealed class CharacterModelTests
         Assert.True(Vector3.Dot(face - centre, motor.Forward) > 0.05f, $"the face is at {face - centre} from the head's centre, the character faces {motor.Forward}");
     }
 
+    /// <summary>
+    /// The renderer leaves a body out of a frame when its bounds lie out of view: they hold every
+    /// vertex of it in any pose, placed, running, turned and scaled, and stay about its size.
+    /// </summary>
+    [Theory]
+    [InlineData("prefabs/player")]
+    [InlineData("prefabs/enemy")]
+    public void TheWorldBounds_HoldEveryPiece_InAnyPose(string prefab)
+    {
+        using var g = new TestGame();
+        MotorWorld.Floor(g);
+        var e = Spawn(g, prefab, new Vector3(2f, 0f, 1f));
+        var body = e.GetComponent<BodyRenderer>()!;
+        var motor = e.GetComponent<CharacterMotor>()!;
+
+        void Check(string when, float largest)
+        {
+            Assert.True(body.TryGetWorldBounds(out var centre, out var radius), when);
+            Assert.InRange(radius, 0.5f, largest);
+            foreach (var v in WorldVertices(body))
+            {
+                var d = Vector3.Distance(v, centre);
+                Assert.True(d <= radius + 1e-4f, $"{when}: a vertex at {v} lies {d - radius:0.###} outside the bounds");
+            }
+        }
+
+        Check("placed", 1.6f);
+        for (var i = 0; i < 40; i++)
+        {
+            motor.InputMovement(1f);
+            g.Frame();
+        }
+
+        Check("running", 1.6f);
+        e.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.2f, 0.4f, 0.2f);
+        e.Transform.LocalScale = new Vector3(1.5f);
+        Check("turned and scaled", 2.4f);
+    }
+
     [Fact]
     public void TheScarf_TrailsBehindARun_HangsBackWhenStill_StaysInTheCapsule_AndAllocatesNothing()
     {

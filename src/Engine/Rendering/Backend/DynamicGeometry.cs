@@ -23,6 +23,17 @@ internal sealed unsafe class DynamicGeometry : IDisposable
 
     public int UsedChunks => _triangles.Count;
 
+    /// <summary>Triangles written since <see cref="Begin"/>, in every chunk.</summary>
+    public int Triangles
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _triangles) n += t;
+            return n;
+        }
+    }
+
     public void Begin()
     {
         _chunk = 0;

@@ -5,6 +5,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using Transform = Engine.Core.Transform;
 
 namespace Engine.Rendering.Backend;
@@ -22,6 +23,9 @@ internal struct FrameStats
     /// <summary>Triangles of the static chunks and meshes drawn, in the camera passes and in the shadow pass.</summary>
     public int Triangles;
     public int ShadowTriangles;
+
+    /// <summary>Triangles of the characters (bodies, their outlines, skeletons) in the camera passes.</summary>
+    public int CharacterTriangles;
 
     public readonly int DrawCalls => MeshDraws + StaticDraws + SkeletonDraws + ShadowDraws;
 }
@@ -58,9 +62,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // The lighting program every lit draw uses, and on medium and low a second one for opaque
     // static chunks away from the sight line: without the see-through dither and the cut-out test
     // it has no discard, so a software rasteriser tests depth before shading and skips every
-    // hidden pixel. `_p` is the one uniforms go to.
+    // hidden pixel. With shadows on, a third one without the shadow lookup draws the solid chunks
+    // that lie wholly outside the shadow map (the far layers): a software rasteriser runs every
+    // lookup of a program on every pixel, even where the map's fade leaves it unused.
+    // `_p` is the one uniforms go to.
     private readonly LitProgram _lit;
     private readonly LitProgram? _solid;
+    private readonly LitProgram? _solidUnshadowed;
     private LitProgram _p;
     private bool _seeOn;
     private Vector3 _seeFrom, _seeTo;
@@ -88,7 +96,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var taps = _quality.Shadows ? _quality.ShadowTaps : 0;
             _lit = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps));
-            _solid = new LitProgram(Shaders.FastVertex, Shaders.FastFragmentFor(taps, solid: true));
+            _solid = new LitProgram(Shaders.FastVertexFor(solid: true), Shaders.FastFragmentFor(taps, solid: true));
+            if (taps > 0) _solidUnshadowed = new LitProgram(Shaders.FastVertexFor(solid: true), Shaders.FastFragmentFor(0, solid: true));
         }
         else
         {
@@ -144,16 +153,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
+            // The sky and everything opaque replace what is behind them: no blending, so a software
+            // rasteriser does not read back every pixel it writes. Blending comes back for the
+            // transparent renderers (see DrawWorld).
+            Rlgl.DisableColorBlend();
             if (i == 0) DrawSky(cam, atmosphere, screen.Height, offscreen ? worldWidth : screen.Width, offscreen ? worldHeight : screen.Height);
             else ClearDepth();
             DrawWorld(rs!, cam, atmosphere);
+            Rlgl.EnableColorBlend();
         }
 
         if (offscreen)
         {
             EndTextureMode();
             var src = new Rectangle(0, 0, worldWidth, -worldHeight); // render textures are stored upside down
+
+            // The world replaces the screen whole: copied, not blended over the last frame's pixels.
+            Rlgl.DisableColorBlend();
             DrawTexturePro(_world.Texture, src, new Rectangle(0, 0, screen.Width, screen.Height), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         if (atmosphere is not null && atmosphere.Vignette > 0 && _cameras.Count > 0) DrawVignette(atmosphere.Vignette, screen.Width, screen.Height);
@@ -310,7 +329,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (var k = 0; k < n; k++)
             {
                 var chunk = chunks[_order[k]];
-                var program = solid && !chunk.CutOut && !NearSightLine(chunk.Centre, chunk.Radius) ? _solid! : _lit;
+                var program = !solid || chunk.CutOut || NearSightLine(chunk.Centre, chunk.Radius) ? _lit
+                    : _solidUnshadowed is not null && !InShadowMap(chunk.Min, chunk.Max) ? _solidUnshadowed : _solid!;
                 if (program != _p)
                 {
                     Use(program);
@@ -318,7 +338,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 }
 
                 var mesh = chunk.HasFar && _keys[k] >= farFrom ? chunk.Far : chunk.Mesh;
-                DrawMesh(mesh, _material, Matrix4x4.Identity);
+                DrawShared(_material, mesh);
                 _stats.StaticDraws++;
                 _stats.Triangles += mesh.TriangleCount;
             }
@@ -352,25 +372,168 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawRenderer(r);
         }
 
+        Unshare();
         Use(_lit);
         DrawSkeletons();
 
         if (_transparent.Count > 0)
         {
             _transparent.Sort(s_farthestFirst);
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent)
             {
                 var additive = r.Material!.Blend == BlendMode.Additive;
-                if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                if (additive)
+                {
+                    Unshare();
+                    BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                }
+
                 DrawRenderer(r);
-                if (additive) EndBlendMode();
+                if (additive)
+                {
+                    Unshare();
+                    EndBlendMode();
+                }
             }
 
+            Unshare();
             Rlgl.EnableDepthMask();
         }
 
         End3D();
+    }
+
+    // ---- draws that share one program and one set of textures ----
+    // A draw through DrawMesh sends every matrix, binds and unbinds every texture of the material
+    // and switches the program off again; a software renderer then works out its whole pipeline
+    // anew for each call. Here a run of draws with the same program and textures sets that state
+    // once, and each draw sends only its colour and (when it has one) its model matrices. Anything
+    // that draws through raylib in between must call Unshare first.
+
+    private const int MaterialMaps = 12;
+    private readonly uint[] _sharedTextures = new uint[MaterialMaps];
+    private bool _sharing;
+    private uint _sharedProgram;
+    private int[] _sharedLocs = [];
+    private Matrix4x4 _sharedViewProjection;
+    private Vector4 _sharedColor;
+    private bool _sharedIdentity;
+
+    /// <summary>Makes `material`'s program and textures the ones bound, if they are not already.</summary>
+    private void Share(RlMaterial material)
+    {
+        var shader = material.Shader;
+        if (_sharing && shader.Id == _sharedProgram && SameTextures(material)) return;
+        Unshare();
+        _sharing = true;
+        _sharedProgram = shader.Id;
+        if (_sharedLocs.Length == 0) _sharedLocs = new int[(int)ShaderLocationIndex.MapBrdf + 1];
+        for (var i = 0; i < _sharedLocs.Length; i++) _sharedLocs[i] = shader.Locs[i];
+        Rlgl.EnableShader(shader.Id);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        SetMatrix(ShaderLocationIndex.MatrixView, view);
+        SetMatrix(ShaderLocationIndex.MatrixProjection, projection);
+
+        // raylib's matrices are the transposes of ours: ours apply left to right.
+        _sharedViewProjection = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection);
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            var id = material.Maps[i].Texture.Id;
+            _sharedTextures[i] = id;
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(id);
+            var slot = i;
+            Rlgl.SetUniform(_sharedLocs[(int)ShaderLocationIndex.MapAlbedo + i], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        _sharedColor = new Vector4(float.NaN);
+        _sharedIdentity = false;
+    }
+
+    private bool SameTextures(RlMaterial material)
+    {
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            if (material.Maps[i].Texture.Id != _sharedTextures[i]) return false;
+        }
+
+        return true;
+    }
+
+    private void SetMatrix(ShaderLocationIndex at, Matrix4x4 raylibMatrix)
+    {
+        var loc = _sharedLocs[(int)at];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, raylibMatrix);
+    }
+
+    /// <summary>Draws a mesh whose vertices are in world space, with the colour `material` holds now.</summary>
+    private void DrawShared(RlMaterial material, RlMesh mesh)
+    {
+        Share(material);
+        SetSharedColor(material);
+        if (!_sharedIdentity)
+        {
+            SetModel(Matrix4x4.Identity);
+            _sharedIdentity = true;
+        }
+
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Draws a mesh placed by `world`, with the colour `material` holds now.</summary>
+    private void DrawShared(RlMaterial material, RlMesh mesh, in Matrix4x4 world)
+    {
+        Share(material);
+        SetSharedColor(material);
+        SetModel(world);
+        _sharedIdentity = false;
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private void SetModel(in Matrix4x4 world)
+    {
+        SetMatrix(ShaderLocationIndex.MatrixModel, Matrix4x4.Transpose(world));
+        if (_sharedLocs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+        {
+            // The inverse's transpose, in raylib's (transposed) layout: the inverse itself.
+            SetMatrix(ShaderLocationIndex.MatrixNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
+
+        SetMatrix(ShaderLocationIndex.MatrixMvp, Matrix4x4.Transpose(world * _sharedViewProjection));
+    }
+
+    private void SetSharedColor(RlMaterial material)
+    {
+        var loc = _sharedLocs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc == -1) return;
+        var c = material.Maps[(int)MaterialMapIndex.Albedo].Color;
+        var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        if (v == _sharedColor) return;
+        _sharedColor = v;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Leaves the shared state (before anything drawn through raylib itself).</summary>
+    private void Unshare()
+    {
+        if (!_sharing) return;
+        _sharing = false;
+        for (var i = 0; i < MaterialMaps; i++)
+        {
+            if (_sharedTextures[i] == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     // A cached delegate: sorting through an IComparer would make a new one every frame.
@@ -386,7 +549,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var twoSided = r.Material?.DoubleSided ?? false;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
-        DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        DrawShared(_material, gpu, world);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         _stats.MeshDraws++;
@@ -428,18 +591,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             ApplyMaterial(_skeletonMaterial, Core.Color.White);
             _stats.SkeletonDraws += _skeletonGeometry.Draw(_material);
+            _stats.CharacterTriangles += _skeletonGeometry.Triangles;
         }
 
         if (_bodyGeometry.UsedChunks > 0)
         {
             ApplyMaterial(_bodyMaterial, Core.Color.White);
             _stats.SkeletonDraws += _bodyGeometry.Draw(_material);
+            _stats.CharacterTriangles += _bodyGeometry.Triangles;
         }
 
         if (_outlineGeometry.UsedChunks > 0)
         {
             ApplyMaterial(_outlineMaterial, Core.Color.White);
             _stats.SkeletonDraws += _outlineGeometry.Draw(_material);
+            _stats.CharacterTriangles += _outlineGeometry.Triangles;
         }
     }
 
@@ -454,9 +620,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _outlineGeometry.Begin();
         var cam = _cameras.Count > 0 ? _cameras[0] : null;
         var pixelSize = cam is null ? 0f : 2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / Math.Max(1, _screenHeight);
+
+        // With one camera, a body well out of its view is left out (a level's guards wait along
+        // its whole length); one just outside still counts, for the shadow it casts into view.
+        var cull = _cameras.Count == 1;
+        if (cull) ExtractPlanes(cam!.GetViewMatrix() * cam.GetProjectionMatrix());
         foreach (var b in bodies)
         {
             if (!b.IsActiveAndEnabled) continue;
+            if (cull && b.TryGetWorldBounds(out var centre, out var radius) && !Visible(centre, radius + ShadowReach))
+            {
+                _stats.Culled++;
+                continue;
+            }
+
             var width = 0f;
             if (cam is not null && b.OutlinePixels > 0f)
             {
@@ -478,6 +655,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _bodyGeometry.End();
         _outlineGeometry.End();
     }
+
+    /// <summary>How far outside the camera's view a body may stand and still be drawn (its shadow may fall in view).</summary>
+    private const float ShadowReach = 4f;
 
     private void EmitPiece(BodyPart part, Matrix4x4 m, float outlineWidth, RlColor outline, float flash)
     {
@@ -599,12 +779,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 foreach (var chunk in g.Chunks)
                 {
                     if (!VisibleBox(chunk.Min, chunk.Max)) continue;
-                    DrawMesh(chunk.Mesh, depth, Matrix4x4.Identity);
+                    DrawShared(depth, chunk.Mesh);
                     _stats.ShadowDraws++;
                     _stats.ShadowTriangles += chunk.Mesh.TriangleCount;
                 }
             }
 
+            Unshare();
             if (_shadow.KeepsStatic) ShadowMap.End();
         }
 
@@ -616,10 +797,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
             if (!r.TryGetWorldBounds(out var centre, out var radius) || !Visible(centre, radius)) continue;
             if (!_cache.TryGetMesh(StaticBatches.MeshOf(r, _quality.CoarseShapes)!, out var gpu)) continue;
-            DrawMesh(gpu, depth, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            DrawShared(depth, gpu, r.Transform.LocalToWorldMatrix);
             _stats.ShadowDraws++;
             _stats.ShadowTriangles += gpu.TriangleCount;
         }
+
+        Unshare();
 
         _stats.ShadowDraws += _skeletonGeometry.Draw(depth);
         _stats.ShadowDraws += _bodyGeometry.Draw(depth);
@@ -656,6 +839,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void SetFrameUniforms(RenderSystem rs, Camera cam, Atmosphere? a)
     {
+        if (_solidUnshadowed is not null)
+        {
+            _p = _solidUnshadowed;
+            SetProgramUniforms(rs, cam, a);
+        }
+
         if (_solid is not null)
         {
             _p = _solid;
@@ -670,6 +859,33 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _p = program;
         _material.Shader = program.Shader;
+    }
+
+    /// <summary>
+    /// Whether a box may take a shadow this frame: some of it lies inside the map's square and short
+    /// of its far end (with room for the lookup's push along the normal). Outside, the lookup fades
+    /// to full sunlight, so the box draws the same without it.
+    /// </summary>
+    private bool InShadowMap(Vector3 min, Vector3 max)
+    {
+        if (!_shadowsThisFrame) return false;
+        const float push = 0.25f;
+        min -= new Vector3(push);
+        max += new Vector3(push);
+        var vp = _shadow!.ViewProjection;
+        bool left = true, right = true, below = true, above = true, beyond = true;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), vp);
+            left &= p.X <= -p.W;
+            right &= p.X >= p.W;
+            below &= p.Y <= -p.W;
+            above &= p.Y >= p.W;
+            beyond &= p.Z >= p.W;
+        }
+
+        return !(left || right || below || above || beyond);
     }
 
     /// <summary>
@@ -972,5 +1188,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         _lit.Dispose();
         _solid?.Dispose();
+        _solidUnshadowed?.Dispose();
     }
 }

@@ -226,11 +226,15 @@ internal static class Shaders
         uniform vec3 gradeGain;
         uniform vec3 gradeInvGamma;
         uniform float gradeOn;
-        out vec2 fragTexCoord;
-        out vec3 fragPosition;
         out vec3 fragShadow;
         out vec4 fragLit;
+        #ifdef SOLID
+        out vec4 fragDarkY;
+        #else
+        out vec2 fragTexCoord;
+        out vec3 fragPosition;
         out vec3 fragDark;
+        #endif
 
         vec3 graded(vec3 c)
         {
@@ -260,22 +264,30 @@ internal static class Shaders
             vec3 dark = mix(base + sun * (1.0 - shadowStrength), fogColor, f);
             if (unlit > 0.5) { lit = albedo.rgb; dark = albedo.rgb; }
             fragLit = vec4(graded(lit), albedo.a);
-            fragDark = graded(dark);
             vec4 ls = lightVP * vec4(p + n * (0.05 + 0.08 * (1.0 - nl)), 1.0);
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
+        #ifdef SOLID
+            fragDarkY = vec4(graded(dark), p.y);
+        #else
+            fragDark = graded(dark);
             fragPosition = p;
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string FastFragment = $$"""
         #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragPosition;
         in vec3 fragShadow;
         in vec4 fragLit;
+        #ifdef SOLID
+        in vec4 fragDarkY;
+        #else
+        in vec2 fragTexCoord;
+        in vec3 fragPosition;
         in vec3 fragDark;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform float flash;
@@ -288,13 +300,22 @@ internal static class Shaders
         uniform vec3 fogGraded;
         out vec4 finalColor;
 
+        #ifdef SOLID
+        #define fragDark fragDarkY.rgb
+        #define worldY fragDarkY.w
+        #else
+        #define worldY fragPosition.y
         {{SeeThroughGlsl}}
+        #endif
 
         void main()
         {
+        #ifdef SOLID
+            const vec4 tex = vec4(1.0);
+            float alpha = fragLit.a;
+        #else
             vec4 tex = texture(texture0, fragTexCoord);
             float alpha = tex.a * fragLit.a;
-        #ifndef SOLID
             if (alpha < 0.01 || seeThrough()) discard;
         #endif
             float q = 1.0;
@@ -315,7 +336,7 @@ internal static class Shaders
             q = 1.0 - fade * (1.0 - sun);
         #endif
             vec3 c = mix(fragDark, fragLit.rgb, q) * tex.rgb;
-            float h = heightFogOn * (1.0 - unlit) * (1.0 - smoothstep(heightFogBottom, heightFogTop, fragPosition.y));
+            float h = heightFogOn * (1.0 - unlit) * (1.0 - smoothstep(heightFogBottom, heightFogTop, worldY));
             finalColor = vec4(mix(mix(c, fogGraded, h), vec3(1.0), flash), alpha);
         }
         """;
@@ -324,13 +345,23 @@ internal static class Shaders
     /// The cheaper fragment shader with `shadowTaps` taps (none: no shadow lookup at all). A
     /// `solid` one never discards (no see-through dither, no cut-outs): for opaque geometry away
     /// from the sight line, so a software rasteriser can reject hidden pixels before shading them.
+    /// It takes no texture either (it is used only for untextured materials), and pairs with
+    /// <see cref="FastVertexFor"/>(solid: true): three values to interpolate instead of five.
     /// </summary>
     public static string FastFragmentFor(int shadowTaps, bool solid = false)
     {
         var defines = shadowTaps <= 0 ? "" : shadowTaps == 1 ? "#define SHADOWS\n#define ONE_TAP\n" : "#define SHADOWS\n";
         if (solid) defines += "#define SOLID\n";
-        return FastFragment.Insert(FastFragment.IndexOf('\n', StringComparison.Ordinal) + 1, defines);
+        return Define(FastFragment, defines);
     }
+
+    /// <summary>
+    /// The cheaper vertex shader; a `solid` one writes only what the solid fragment shader reads
+    /// (the world height rides along with the shaded colour: no position or texture coordinates).
+    /// </summary>
+    public static string FastVertexFor(bool solid) => solid ? Define(FastVertex, "#define SOLID\n") : FastVertex;
+
+    private static string Define(string source, string defines) => source.Insert(source.IndexOf('\n', StringComparison.Ordinal) + 1, defines);
 
     /// <summary>The shadow pass writes depth only.</summary>
     public const string DepthVertex = """
