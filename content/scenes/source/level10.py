@@ -51,7 +51,9 @@ def make():
     t.run(4)
     trail.swing_over(t, 7.5, landing=2.5)
     t.run(2.5)
-    t.c.append(kit.coin_box(t.tag("Coin Box"), round(t.x + 4.6, 2), t.y + 2.4, z=0.6))
+    # Over the run after the bed, not its landing: a jump's arc that clipped the box there held the
+    # player back a moment, and the gate ahead (which drops again soon) made that decide the level.
+    t.c.append(kit.coin_box(t.tag("Coin Box"), round(t.x + 6.8, 2), t.y + 2.4, z=0.6))
     trail.spike_bed(t, 4.0)
     t.run(5)
     gate(t)

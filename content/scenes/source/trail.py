@@ -726,7 +726,7 @@ class Level10Planner(HardPlanner):
             return rows[-1].alive and landed_within(rows[-1], f)
 
         from concurrent.futures import ThreadPoolExecutor
-        with ThreadPoolExecutor(max_workers=4) as pool:
+        with ThreadPoolExecutor(max_workers=int(os.environ.get("PLAN_JOBS", "4"))) as pool:
             ok = list(pool.map(lands, frames))
         best, k = None, 0
         while k < len(ok):
