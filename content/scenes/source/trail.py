@@ -352,14 +352,9 @@ class Planner:
             self.add((f, "release Right"))
             self.last = f + 20
         elif kind == "go-when":
-            # Run on (and maybe jump at once) when the entity stands within `tol` of `at` on `axis`.
+            # Run on (and maybe jump at once) when the entity is ready where the player needs it.
             _, path, axis, at, tol, jump = move
-            for row in self.rows:
-                if row["frame"] > self.last and abs(where(row, path)[axis] - at) <= tol:
-                    f = row["frame"]
-                    break
-            else:
-                raise SystemExit(f"{self.name}: {path} never came within {tol} of {at} (axis {axis}) after frame {self.last}")
+            f = self.ready(path, axis, at, tol)
             self.add((f, "hold Right"))
             if jump:
                 self.add((f + jump, "press Space"))
@@ -415,6 +410,13 @@ class Planner:
             self.last += move[1]
         else:
             raise SystemExit(f"unknown move {kind}")
+
+    def ready(self, path, axis, at, tol):
+        """The first frame after the last move at which the entity stands within `tol` of `at` on `axis`."""
+        for row in self.rows:
+            if row["frame"] > self.last and abs(where(row, path)[axis] - at) <= tol:
+                return row["frame"]
+        raise SystemExit(f"{self.name}: {path} never came within {tol} of {at} (axis {axis}) after frame {self.last}")
 
     def finish(self, flag_x):
         self.refresh(2500)
@@ -496,22 +498,16 @@ class HardPlanner(Planner):
 
     SETTLE = 36  # frames a platform must still wait where it stands when the player runs for it
 
+    def ready(self, path, axis, at, tol):
+        """Run for a platform only when it has come to stand there and will stay a while: caught at
+        the end of its wait, it leaves before the player is aboard."""
+        near = {row["frame"]: abs(where(row, path)[axis] - at) <= tol for row in self.rows}
+        for f in range(self.last + 1, self.rows[-1]["frame"] - self.SETTLE):
+            if all(near.get(f + k, False) for k in range(self.SETTLE)):
+                return f
+        raise SystemExit(f"{self.name}: {path} never waited at {at} (axis {axis}) after frame {self.last}")
+
     def step(self, move):
-        if move[0] == "go-when":
-            # Run for a platform only when it has come to stand there and will stay a while: caught
-            # at the end of its wait, it leaves before the player is aboard.
-            _, path, axis, at, tol, jump = move
-            self.refresh()
-            near = {row["frame"]: abs(where(row, path)[axis] - at) <= tol for row in self.rows}
-            for f in range(self.last + 1, self.rows[-1]["frame"] - self.SETTLE):
-                if all(near.get(f + k, False) for k in range(self.SETTLE)):
-                    break
-            else:
-                raise SystemExit(f"{self.name}: {path} never waited at {at} (axis {axis}) after frame {self.last}")
-            self.add((f, "hold Right"))
-            if jump:
-                self.add((f + jump, "press Space"))
-            return None
         if move[0] == "combo":
             return self.combo(move[1], move[2])
         if move[0] != "fight":

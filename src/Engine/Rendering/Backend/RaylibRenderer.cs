@@ -416,7 +416,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly uint[] _sharedTextures = new uint[MaterialMaps];
     private bool _sharing;
     private uint _sharedProgram;
-    private int[] _sharedLocs = [];
+    private readonly int[] _sharedLocs = new int[(int)ShaderLocationIndex.MapBrdf + 1];
     private Matrix4x4 _sharedViewProjection;
     private Vector4 _sharedColor;
     private bool _sharedIdentity;
@@ -429,7 +429,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Unshare();
         _sharing = true;
         _sharedProgram = shader.Id;
-        if (_sharedLocs.Length == 0) _sharedLocs = new int[(int)ShaderLocationIndex.MapBrdf + 1];
         for (var i = 0; i < _sharedLocs.Length; i++) _sharedLocs[i] = shader.Locs[i];
         Rlgl.EnableShader(shader.Id);
         var view = Rlgl.GetMatrixModelview();
@@ -474,24 +473,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawShared(RlMaterial material, RlMesh mesh)
     {
         Share(material);
-        SetSharedColor(material);
         if (!_sharedIdentity)
         {
             SetModel(Matrix4x4.Identity);
             _sharedIdentity = true;
         }
 
-        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        Emit(material, mesh);
     }
 
     /// <summary>Draws a mesh placed by `world`, with the colour `material` holds now.</summary>
     private void DrawShared(RlMaterial material, RlMesh mesh, in Matrix4x4 world)
     {
         Share(material);
-        SetSharedColor(material);
         SetModel(world);
         _sharedIdentity = false;
+        Emit(material, mesh);
+    }
+
+    private void Emit(RlMaterial material, RlMesh mesh)
+    {
+        SetSharedColor(material);
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
