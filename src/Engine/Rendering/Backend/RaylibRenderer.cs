@@ -159,7 +159,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableColorBlend();
             if (i == 0) DrawSky(cam, atmosphere, screen.Height, offscreen ? worldWidth : screen.Width, offscreen ? worldHeight : screen.Height);
             else ClearDepth();
-            DrawWorld(rs!, cam, atmosphere);
+            DrawWorld(rs!, cam, atmosphere, cullFacing: i == 0);
             Rlgl.EnableColorBlend();
         }
 
@@ -285,7 +285,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- the world ----
 
-    private void DrawWorld(RenderSystem rs, Camera cam, Atmosphere? atmosphere)
+    /// <summary>Draws the world as `cam` sees it; with `cullFacing` the static scenery sends GL only the triangles that face the camera.</summary>
+    private void DrawWorld(RenderSystem rs, Camera cam, Atmosphere? atmosphere, bool cullFacing)
     {
         Begin3D(cam);
         SetFrameUniforms(rs, cam, atmosphere);
@@ -337,10 +338,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     ApplyMaterial(g.Material, Core.Color.White);
                 }
 
-                var mesh = chunk.HasFar && _keys[k] >= farFrom ? chunk.Far : chunk.Mesh;
-                DrawShared(_material, mesh);
+                var useFar = chunk.HasFar && _keys[k] >= farFrom;
+                var mesh = useFar ? chunk.Far : chunk.Mesh;
+                var facing = useFar ? chunk.FarFacing : chunk.Facing;
+                if (facing is not null && cullFacing)
+                {
+                    // Only the triangles that face the eye: GL would fetch and shade the rest to cull them.
+                    var (vao, indices) = facing.Face(mesh, eye);
+                    if (indices == 0) continue;
+                    DrawShared(_material, vao, indices);
+                    _stats.Triangles += indices / 3;
+                }
+                else
+                {
+                    DrawShared(_material, mesh);
+                    _stats.Triangles += mesh.TriangleCount;
+                }
+
                 _stats.StaticDraws++;
-                _stats.Triangles += mesh.TriangleCount;
             }
         }
 
@@ -470,7 +485,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws a mesh whose vertices are in world space, with the colour `material` holds now.</summary>
-    private void DrawShared(RlMaterial material, RlMesh mesh)
+    private void DrawShared(RlMaterial material, RlMesh mesh) => DrawShared(material, mesh.VaoId, mesh.TriangleCount * 3);
+
+    /// <summary>Draws a mesh placed by `world`, with the colour `material` holds now.</summary>
+    private void DrawShared(RlMaterial material, RlMesh mesh, in Matrix4x4 world)
+    {
+        Share(material);
+        SetModel(world);
+        _sharedIdentity = false;
+        Emit(material, mesh.VaoId, mesh.TriangleCount * 3);
+    }
+
+    /// <summary>Draws `indices` indices of vertex array `vao` (vertices in world space), with the colour `material` holds now.</summary>
+    private void DrawShared(RlMaterial material, uint vao, int indices)
     {
         Share(material);
         if (!_sharedIdentity)
@@ -479,23 +506,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _sharedIdentity = true;
         }
 
-        Emit(material, mesh);
+        Emit(material, vao, indices);
     }
 
-    /// <summary>Draws a mesh placed by `world`, with the colour `material` holds now.</summary>
-    private void DrawShared(RlMaterial material, RlMesh mesh, in Matrix4x4 world)
-    {
-        Share(material);
-        SetModel(world);
-        _sharedIdentity = false;
-        Emit(material, mesh);
-    }
-
-    private void Emit(RlMaterial material, RlMesh mesh)
+    private void Emit(RlMaterial material, uint vao, int indices)
     {
         SetSharedColor(material);
-        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (!Rlgl.EnableVertexArray(vao)) return;
+        Rlgl.DrawVertexArrayElements(0, indices, null);
     }
 
     private void SetModel(in Matrix4x4 world)

@@ -22,8 +22,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// One merged mesh, a sphere and a box around it; `CutOut` when some of its vertices are
     /// (nearly) fully transparent. `Far` (when `HasFar`) holds the same renderers with their round
     /// shapes in fewer facets, drawn instead when the whole chunk is far enough (see <see cref="FarPixelsPerMetre"/>).
+    /// `Facing` and `FarFacing` pick out the triangles of each that face the camera.
     /// </summary>
-    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius, bool CutOut = false, Vector3 Min = default, Vector3 Max = default, RlMesh Far = default, bool HasFar = false);
+    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius, bool CutOut = false, Vector3 Min = default, Vector3 Max = default, RlMesh Far = default, bool HasFar = false, FacingIndices? Facing = null, FacingIndices? FarFacing = null);
 
     /// <summary>
     /// A chunk's far version is drawn once a metre at its nearest point covers at most this many
@@ -179,7 +180,7 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         if (!simpler) return near;
         var far = Merge(items, from, to, far: true);
-        return near with { Far = far.Mesh, HasFar = true };
+        return near with { Far = far.Mesh, HasFar = true, FarFacing = far.Facing };
     }
 
     // Scratch lists for merging, kept between builds.
@@ -261,7 +262,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(new Span<RlColor>(m.Colors, col.Count));
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(new Span<ushort>(m.Indices, idx.Count));
         UploadMesh(ref m, false);
-        return new Chunk(m, (min + max) * 0.5f, (max - min).Length() * 0.5f, cutOut, min, max);
+        var facing = FacingIndices.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos), [.. idx]);
+        return new Chunk(m, (min + max) * 0.5f, (max - min).Length() * 0.5f, cutOut, min, max, Facing: facing);
     }
 
     private void Release()
@@ -271,7 +273,9 @@ internal sealed unsafe class StaticBatches : IDisposable
             foreach (var c in g.Chunks)
             {
                 UnloadMesh(c.Mesh);
+                c.Facing?.Dispose();
                 if (c.HasFar) UnloadMesh(c.Far);
+                c.FarFacing?.Dispose();
             }
         }
 
