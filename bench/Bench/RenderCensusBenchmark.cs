@@ -21,7 +21,6 @@ public sealed class RenderCensusBenchmark : IBenchmark
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content/ not found");
         var only = Environment.GetEnvironmentVariable("CENSUS_LEVELS");
-        if (float.TryParse(Environment.GetEnvironmentVariable("CENSUS_REGION"), System.Globalization.CultureInfo.InvariantCulture, out var size)) s_region = size;
         for (var i = 1; i <= 10; i++)
         {
             var scene = $"Level{i:00}";
@@ -29,8 +28,6 @@ public sealed class RenderCensusBenchmark : IBenchmark
             Census(content, scene);
         }
     }
-
-    private static float s_region = StaticBatches.RegionSize;
 
     private sealed class Row
     {
@@ -46,6 +43,7 @@ public sealed class RenderCensusBenchmark : IBenchmark
         var rows = new SortedDictionary<string, Row>(StringComparer.Ordinal);
         var samples = 0;
         long total = 0;
+        var drawn = 0;
         for (var f = 0; f <= 1800; f++)
         {
             runtime.Frame(1 / 60.0);
@@ -54,26 +52,13 @@ public sealed class RenderCensusBenchmark : IBenchmark
             var rs = runtime.GetSystem<RenderSystem>()!;
             var cam = rs.MainCamera!;
             var planes = Planes(cam.GetViewMatrix() * cam.GetProjectionMatrix());
-            var chunks = new Dictionary<(Material?, (int, int, int)), (Vector3 Min, Vector3 Max, List<MeshRenderer> Items)>();
-            foreach (var r in rs.Renderers)
-            {
-                if (!r.Static || !r.IsActiveAndEnabled || r.DrawnMesh is not { VertexCount: > 0 } m) continue;
-                if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
-                var w = r.Transform.LocalToWorldMatrix;
-                var c = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w);
-                var key = (r.Material, ((int)MathF.Floor(c.X / s_region), (int)MathF.Floor(c.Y / s_region), (int)MathF.Floor(c.Z / s_region)));
-                if (!chunks.TryGetValue(key, out var ch)) ch = (new Vector3(float.MaxValue), new Vector3(float.MinValue), []);
-                r.TryGetWorldBounds(out var bc, out var br);
-                ch = (Vector3.Min(ch.Min, bc - new Vector3(br)), Vector3.Max(ch.Max, bc + new Vector3(br)), ch.Items);
-                ch.Items.Add(r);
-                chunks[key] = ch;
-            }
-
+            var chunks = Chunks(rs);
             var eye = cam.Transform.Position;
             var pxPerRad = 360f / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
-            foreach (var ch in chunks.Values)
+            foreach (var ch in chunks)
             {
                 if (!VisibleBox(planes, ch.Min, ch.Max)) continue;
+                drawn++;
                 var far = Vector3.Distance(eye, (ch.Min + ch.Max) * 0.5f) - ((ch.Max - ch.Min).Length() * 0.5f) >= pxPerRad / StaticBatches.FarPixelsPerMetre;
                 foreach (var r in ch.Items)
                 {
@@ -92,11 +77,54 @@ public sealed class RenderCensusBenchmark : IBenchmark
             }
         }
 
-        Console.WriteLine($"{scene}: {total / samples} static triangles submitted a frame (mean of {samples} frames 1200-1800)");
+        Console.WriteLine($"{scene}: {total / samples} static triangles submitted a frame in {drawn / samples} chunks (mean of {samples} frames 1200-1800)");
         foreach (var (k, r) in rows.OrderByDescending(x => x.Value.Submitted))
         {
             Console.WriteLine($"  {k,-22} {r.Submitted / samples,7} tris, {r.Count / samples,5} renderers; in view {100.0 * r.InView / Math.Max(1, r.Submitted),3:0}%; under 4 px across {100.0 * r.Small / Math.Max(1, r.Submitted),3:0}%");
         }
+    }
+
+    /// <summary>The static opaque renderers as the batches chunk them (by material, then cut by vertex count).</summary>
+    private static List<(Vector3 Min, Vector3 Max, List<MeshRenderer> Items)> Chunks(RenderSystem rs)
+    {
+        var byMaterial = new Dictionary<object, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
+        var none = new object();
+        foreach (var r in rs.Renderers)
+        {
+            if (!r.Static || !r.IsActiveAndEnabled || r.DrawnMesh is not { VertexCount: > 0 }) continue;
+            if ((r.Material?.Blend ?? BlendMode.Opaque) != BlendMode.Opaque) continue;
+            var key = (object?)r.Material ?? none;
+            if (!byMaterial.TryGetValue(key, out var list)) byMaterial[key] = list = [];
+            list.Add(r);
+        }
+
+        var chunks = new List<(Vector3, Vector3, List<MeshRenderer>)>();
+        var parts = new List<(int From, int To)>();
+        foreach (var items in byMaterial.Values)
+        {
+            parts.Clear();
+            StaticBatches.Partition(items, 0, items.Count, static r =>
+            {
+                var m = StaticBatches.MeshOf(r, true)!;
+                return Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, r.Transform.LocalToWorldMatrix);
+            }, static r => StaticBatches.MeshOf(r, true)!.VertexCount, StaticBatches.ChunkVertices, parts);
+            foreach (var (from, to) in parts)
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                var list = items.GetRange(from, to - from);
+                foreach (var r in list)
+                {
+                    r.TryGetWorldBounds(out var bc, out var br);
+                    min = Vector3.Min(min, bc - new Vector3(br));
+                    max = Vector3.Max(max, bc + new Vector3(br));
+                }
+
+                chunks.Add((min, max, list));
+            }
+        }
+
+        return chunks;
     }
 
     private static string Kind(MeshRenderer r)

@@ -13,7 +13,7 @@ public enum RenderQuality
 
     /// <summary>
     /// No multisampling; the world drawn at half the window's resolution and filtered up; a 512
-    /// shadow map with four filtered taps, redrawn every other frame; round shapes with fewer facets;
+    /// shadow map with four filtered taps, redrawn every other frame a frame ahead; round shapes with fewer facets;
     /// lighting worked out at the vertices, only the shadow lookup, height fog and fading per pixel.
     /// </summary>
     Medium,
@@ -28,9 +28,11 @@ public enum RenderQuality
 /// <see cref="ShadowInterval"/> redraws the shadow map every that many frames; <see cref="CoarseShapes"/>
 /// draws the built-in round shapes with fewer facets; <see cref="FastLighting"/> lights at the
 /// vertices (no normal maps) instead of at every pixel; <see cref="KeepStaticShadows"/> keeps the
-/// static scenery's shadow depth over a wider area and redraws it only when the camera leaves it.
+/// static scenery's shadow depth over a wider area and redraws it only when the camera leaves it;
+/// <see cref="ShadowsAhead"/> draws the map a frame ahead, after the world, where a software
+/// renderer rasterises it while the frame is finished instead of before the next frame's world.
 /// </summary>
-public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false, bool FastLighting = false, bool KeepStaticShadows = false)
+public readonly record struct QualityProfile(bool Multisample, int ShadowMapSize, int ShadowTaps, float RenderScale = 1f, int ShadowInterval = 1, bool CoarseShapes = false, bool FastLighting = false, bool KeepStaticShadows = false, bool ShadowsAhead = false)
 {
     public bool Shadows => ShadowMapSize > 0;
 
@@ -90,7 +92,7 @@ public static class QualitySetting
     public static QualityProfile Profile(RenderQuality quality) => quality switch
     {
         RenderQuality.Low => new QualityProfile(false, 0, 0, RenderScale: 0.4f, CoarseShapes: true, FastLighting: true),
-        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true, FastLighting: true, KeepStaticShadows: true),
+        RenderQuality.Medium => new QualityProfile(false, 512, 4, RenderScale: 0.5f, ShadowInterval: 2, CoarseShapes: true, FastLighting: true, KeepStaticShadows: true, ShadowsAhead: true),
         _ => new QualityProfile(true, 2048, 9),
     };
 

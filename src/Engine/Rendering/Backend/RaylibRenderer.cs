@@ -163,9 +163,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableColorBlend();
         }
 
+        if (offscreen) EndTextureMode();
+        if (rs is not null) DrawNextShadows(rs);
         if (offscreen)
         {
-            EndTextureMode();
             var src = new Rectangle(0, 0, worldWidth, -worldHeight); // render textures are stored upside down
 
             // The world replaces the screen whole: copied, not blended over the last frame's pixels.
@@ -393,24 +394,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (_transparent.Count > 0)
         {
+            // Blended ones farthest first; then the additive ones (glows, sparks) in one run of that
+            // blending, which needs no order among them: switching the blending for each one
+            // re-derived a software renderer's pipeline twice per spark.
             _transparent.Sort(s_farthestFirst);
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
+            var additive = 0;
             foreach (var (r, _) in _transparent)
             {
-                var additive = r.Material!.Blend == BlendMode.Additive;
-                if (additive)
+                if (r.Material!.Blend == BlendMode.Additive) additive++;
+                else DrawRenderer(r);
+            }
+
+            if (additive > 0)
+            {
+                Unshare();
+                BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                foreach (var (r, _) in _transparent)
                 {
-                    Unshare();
-                    BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                    if (r.Material!.Blend == BlendMode.Additive) DrawRenderer(r);
                 }
 
-                DrawRenderer(r);
-                if (additive)
-                {
-                    Unshare();
-                    EndBlendMode();
-                }
+                Unshare();
+                EndBlendMode();
             }
 
             Unshare();
@@ -758,11 +765,39 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- shadows ----
 
+    /// <summary>
+    /// Readies this frame's shadow map. On the cheaper levels the map is kept for `ShadowInterval`
+    /// frames, and with `ShadowsAhead` drawn after the last frame's world (see <see cref="DrawNextShadows"/>):
+    /// the characters' shadows trail by a frame or two, which does not show. It is drawn now when
+    /// there is none yet, when it ran out, or when the camera jumped (a cut, a respawn).
+    /// </summary>
     private void DrawShadows(RenderSystem rs)
     {
         _shadowsThisFrame = false;
-        var light = rs.MainLight;
-        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return;
+        if (!ShadowsReady(rs, out var light)) return;
+        _shadowsThisFrame = true;
+        _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+        var eye = _cameras[0].Transform.Position;
+        if (_shadowDrawn && _frame - _shadowFrame < _quality.ShadowInterval && Vector3.DistanceSquared(eye, _shadowEye) < 1f) return;
+        DrawShadowMap(light, _frame);
+    }
+
+    /// <summary>
+    /// After the world is drawn, before the frame is scaled up and its interface drawn: draws the
+    /// map for the next frame when the kept one runs out then. A software renderer rasterises it
+    /// while this frame is finished, instead of holding up the next frame's world.
+    /// </summary>
+    private void DrawNextShadows(RenderSystem rs)
+    {
+        if (!_quality.ShadowsAhead || !_shadowsThisFrame || _frame + 1 - _shadowFrame < _quality.ShadowInterval) return;
+        if (ShadowsReady(rs, out var light)) DrawShadowMap(light, _frame + 1);
+    }
+
+    /// <summary>Whether the main light casts shadows this frame and the map can be drawn (made the first time).</summary>
+    private bool ShadowsReady(RenderSystem rs, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Light? light)
+    {
+        light = rs.MainLight;
+        if (light is null || !light.Shadows || light.ShadowStrength <= 0f || _cameras.Count == 0 || _shadowFailed || !_quality.Shadows) return false;
         if (_shadow is null)
         {
             _shadow = new ShadowMap(_quality.ShadowMapSize, _quality.KeepStaticShadows);
@@ -770,23 +805,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 _shadowFailed = true;
                 _warn("Shadows are off: this graphics driver cannot render depth maps.");
-                return;
+                return false;
             }
         }
 
-        // On the cheaper levels the map is kept for a frame: the characters' shadows trail by one
-        // frame, which does not show. A camera that jumps (a cut, a respawn) gets a fresh map at once.
-        var eye = _cameras[0].Transform.Position;
-        if (_shadowDrawn && _quality.ShadowInterval > 1 && _frame - _shadowFrame < _quality.ShadowInterval
-            && Vector3.DistanceSquared(eye, _shadowEye) < 1f)
-        {
-            _shadowsThisFrame = true;
-            _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
-            return;
-        }
+        return true;
+    }
 
+    /// <summary>Draws the map as the scene stands now, for frame `forFrame` (this one or the next).</summary>
+    private void DrawShadowMap(Light light, long forFrame)
+    {
+        if (_shadow is null) return;
+        var eye = _cameras[0].Transform.Position;
         _shadowDrawn = true;
-        _shadowFrame = _frame;
+        _shadowFrame = forFrame;
         _shadowEye = eye;
         var drawStatic = _shadow.Fit(_cameras[0], light.Transform.Forward, Math.Max(1f, light.ShadowArea), _static.Rebuilds);
         ExtractPlanes(_shadow.ViewProjection);
@@ -827,8 +859,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _stats.ShadowDraws += _skeletonGeometry.Draw(depth);
         _stats.ShadowDraws += _bodyGeometry.Draw(depth);
         ShadowMap.End();
-        _shadowsThisFrame = true;
-        _shadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
     }
 
     private float _shadowStrength;

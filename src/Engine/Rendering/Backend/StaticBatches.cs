@@ -16,7 +16,7 @@ namespace Engine.Rendering.Backend;
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
-    private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh);
+    private readonly record struct Entry(MeshRenderer Renderer, Matrix4x4 World, Material? Material, Core.Color Color, Mesh Mesh, Vector3 Centre);
 
     /// <summary>
     /// One merged mesh, a sphere and a box around it; `CutOut` when some of its vertices are
@@ -58,8 +58,13 @@ internal sealed unsafe class StaticBatches : IDisposable
         public List<Chunk> Chunks { get; } = [];
     }
 
-    /// <summary>The side of a region's cube, in world units.</summary>
-    public const float RegionSize = 12f;
+    /// <summary>
+    /// The vertices a chunk holds at most unless it is one renderer: a dense patch of the level is
+    /// cut into chunks the camera can cull on their own, a sparse one is drawn in few calls (a
+    /// software renderer pays about as much for a draw as for 150 vertices, and shades every vertex
+    /// of a chunk it draws).
+    /// </summary>
+    public const int ChunkVertices = 768;
 
     private readonly List<Group> _groups = [];
     private int _rebuilds;
@@ -114,7 +119,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         foreach (var r in renderers)
         {
             var m = MeshOf(r, Coarse)!;
-            var e = new Entry(r, r.Transform.LocalToWorldMatrix, r.Material, r.Color, m);
+            var world = r.Transform.LocalToWorldMatrix;
+            var e = new Entry(r, world, r.Material, r.Color, m, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, world));
             var slot = members.FindIndex(x => ReferenceEquals(x.Group.Material, e.Material));
             if (slot < 0)
             {
@@ -125,28 +131,52 @@ internal sealed unsafe class StaticBatches : IDisposable
             members[slot].Items.Add(e);
         }
 
+        var parts = new List<(int From, int To)>();
         foreach (var (group, items) in members)
         {
-            // Region by region, so a chunk covers one patch of the level.
-            items.Sort(static (a, b) => Region(a).CompareTo(Region(b)));
-            var start = 0;
-            for (var i = 1; i <= items.Count; i++)
-            {
-                if (i < items.Count && Region(items[i]) == Region(items[start])) continue;
-                Build(group, items.GetRange(start, i - start));
-                start = i;
-            }
-
+            parts.Clear();
+            Partition(items, 0, items.Count, static e => e.Centre, static e => e.Mesh.VertexCount, ChunkVertices, parts);
+            foreach (var (from, to) in parts) Build(group, items.GetRange(from, to - from));
             _groups.Add(group);
         }
     }
 
-    /// <summary>The region holding the centre of a renderer's bounds.</summary>
-    internal static (int X, int Y, int Z) Region(Vector3 centre) =>
-        ((int)MathF.Floor(centre.X / RegionSize), (int)MathF.Floor(centre.Y / RegionSize), (int)MathF.Floor(centre.Z / RegionSize));
+    /// <summary>
+    /// Orders `items` [from, to) into parts, added to `parts` as ranges: while a part holds more than
+    /// `budget` vertices, it is cut in two across the middle of the longest side of its items'
+    /// centres' box.
+    /// </summary>
+    internal static void Partition<T>(List<T> items, int from, int to, Func<T, Vector3> centre, Func<T, int> vertices, int budget, List<(int From, int To)> parts)
+    {
+        var total = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = from; i < to; i++)
+        {
+            total += vertices(items[i]);
+            min = Vector3.Min(min, centre(items[i]));
+            max = Vector3.Max(max, centre(items[i]));
+        }
 
-    private static (int X, int Y, int Z) Region(Entry e) =>
-        Region(Vector3.Transform((e.Mesh.BoundsMin + e.Mesh.BoundsMax) * 0.5f, e.World));
+        var size = max - min;
+        if (total <= budget || to - from < 2 || size == Vector3.Zero)
+        {
+            parts.Add((from, to));
+            return;
+        }
+
+        // Cut at the middle of the box, so a cluster (a row of blocks beside far clouds) is not
+        // split where its items only differ a little along the cut.
+        var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        items.Sort(from, to - from, Comparer<T>.Create((a, b) => Along(centre(a), axis).CompareTo(Along(centre(b), axis))));
+        var middle = Along(min + (size * 0.5f), axis);
+        var mid = from + 1;
+        while (mid < to - 1 && Along(centre(items[mid]), axis) < middle) mid++;
+        Partition(items, from, mid, centre, vertices, budget, parts);
+        Partition(items, mid, to, centre, vertices, budget, parts);
+    }
+
+    private static float Along(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private void Build(Group group, List<Entry> items)
     {
