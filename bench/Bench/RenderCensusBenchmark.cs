@@ -59,7 +59,13 @@ public sealed class RenderCensusBenchmark : IBenchmark
             {
                 if (!VisibleBox(planes, ch.Min, ch.Max)) continue;
                 drawn++;
-                var far = Vector3.Distance(eye, (ch.Min + ch.Max) * 0.5f) - ((ch.Max - ch.Min).Length() * 0.5f) >= pxPerRad / StaticBatches.FarPixelsPerMetre;
+                var farRadius = 0f;
+                foreach (var r in ch.Items)
+                {
+                    if (StaticBatches.FarMeshOf(r, r.Transform.LocalToWorldMatrix, true) is not null) farRadius = MathF.Max(farRadius, StaticBatches.HalfExtent(r.Transform.LocalToWorldMatrix));
+                }
+
+                var far = StaticBatches.SmallOnScreen(farRadius, Math.Max(0f, Vector3.Distance(eye, (ch.Min + ch.Max) * 0.5f) - ((ch.Max - ch.Min).Length() * 0.5f)), pxPerRad);
                 foreach (var r in ch.Items)
                 {
                     var mesh = (far ? StaticBatches.FarMeshOf(r, r.Transform.LocalToWorldMatrix, true) : null) ?? StaticBatches.MeshOf(r, true)!;

@@ -295,9 +295,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var eye = cam.Transform.Position;
 
-        // Where a chunk's far version takes over: a metre there covers FarPixelsPerMetre pixels.
+        // Where a chunk's far version takes over: see StaticBatches.FarSpherePixels.
         var pixelsPerRadian = _screenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f));
-        var farFrom = pixelsPerRadian / StaticBatches.FarPixelsPerMetre;
+        _eye = eye;
+        _pixelsPerRadian = pixelsPerRadian;
         foreach (var g in _static.Groups)
         {
             // Nearest first, so the depth test turns away what lies behind before it is shaded.
@@ -339,7 +340,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     ApplyMaterial(g.Material, Core.Color.White);
                 }
 
-                var useFar = chunk.HasFar && _keys[k] >= farFrom;
+                var useFar = chunk.HasFar && StaticBatches.SmallOnScreen(chunk.FarRadius, _keys[k], pixelsPerRadian);
                 var mesh = useFar ? chunk.Far : chunk.Mesh;
                 var facing = useFar ? chunk.FarFacing : chunk.Facing;
                 if (facing is not null && cullFacing)
@@ -566,9 +567,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // A cached delegate: sorting through an IComparer would make a new one every frame.
     private static readonly Comparison<(MeshRenderer Renderer, float Distance)> s_farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
+    // The camera the world is being drawn for: where it stands and how many pixels a radian covers.
+    private Vector3 _eye;
+    private float _pixelsPerRadian;
+
     private void DrawRenderer(MeshRenderer r)
     {
         var mesh = StaticBatches.MeshOf(r, _quality.CoarseShapes)!;
+        if (StaticBatches.FarMeshOf(r, r.Transform.LocalToWorldMatrix, _quality.CoarseShapes) is { } far && r.TryGetWorldBounds(out var centre, out var radius)
+            && StaticBatches.SmallOnScreen(radius, Math.Max(0.01f, Vector3.Distance(_eye, centre) - radius), _pixelsPerRadian))
+        {
+            // A small round thing (a puff of dust, a distant lamp) in fewer facets, as a far chunk draws it.
+            mesh = far;
+        }
+
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
         ApplyMaterial(r.Material, r.Color, r.Flash);
         var world = r.Transform.LocalToWorldMatrix;

@@ -21,21 +21,34 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>
     /// One merged mesh, a sphere and a box around it; `CutOut` when some of its vertices are
     /// (nearly) fully transparent. `Far` (when `HasFar`) holds the same renderers with their round
-    /// shapes in fewer facets, drawn instead when the whole chunk is far enough (see <see cref="FarPixelsPerMetre"/>).
+    /// shapes in fewer facets, drawn instead when the whole chunk is far enough that the largest of
+    /// those (`FarRadius`, its biggest half-extent) is small on screen (see <see cref="FarSpherePixels"/>).
     /// `Facing` and `FarFacing` pick out the triangles of each that face the camera.
     /// </summary>
-    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius, bool CutOut = false, Vector3 Min = default, Vector3 Max = default, RlMesh Far = default, bool HasFar = false, FacingIndices? Facing = null, FacingIndices? FarFacing = null);
+    internal readonly record struct Chunk(RlMesh Mesh, Vector3 Centre, float Radius, bool CutOut = false, Vector3 Min = default, Vector3 Max = default, RlMesh Far = default, bool HasFar = false, FacingIndices? Facing = null, FacingIndices? FarFacing = null, float FarRadius = 0f);
 
     /// <summary>
-    /// A chunk's far version is drawn once a metre at its nearest point covers at most this many
-    /// pixels of the world's target (beyond ~260 m at half of 720 lines and a 50-degree view):
-    /// there a sphere of <see cref="FarSphereRadius"/> is at most ~17 pixels across its radius and
-    /// its 8 × 4 outline strays by about a pixel from the round one.
+    /// A round shape that covers at most this many pixels of the world's target across its radius
+    /// (at the chunk's nearest point, for a chunk's far version) is drawn as the 8 × 4 sphere: its
+    /// outline strays by about a pixel from the round one there (a 12 m hill beyond ~260 m at half
+    /// of 720 lines and a 50-degree view, a 2 m crown beyond ~45 m).
     /// </summary>
-    public const float FarPixelsPerMetre = 1.5f;
+    public const float FarSpherePixels = 18f;
 
     /// <summary>The largest sphere (its biggest half-extent, in metres) that goes coarser in a far chunk.</summary>
     public const float FarSphereRadius = 12f;
+
+    /// <summary>The biggest half-extent of a unit shape placed by `world`.</summary>
+    public static float HalfExtent(in Matrix4x4 world)
+    {
+        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz)) * 0.5f;
+    }
+
+    /// <summary>Whether something of `radius` at `distance` covers at most <see cref="FarSpherePixels"/> pixels across its radius, `pixelsPerRadian` as the camera draws.</summary>
+    public static bool SmallOnScreen(float radius, float distance, float pixelsPerRadian) => distance * FarSpherePixels >= radius * pixelsPerRadian;
 
     /// <summary>
     /// The mesh a renderer gets in a far chunk when it has a simpler one than <see cref="MeshOf"/>
@@ -45,10 +58,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     public static Mesh? FarMeshOf(MeshRenderer r, in Matrix4x4 world, bool coarse)
     {
         if (!coarse || r.Mesh is not null || r.Shape != PrimitiveShape.Sphere) return null;
-        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
-        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
-        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
-        return MathF.Max(sx, MathF.Max(sy, sz)) * 0.5f <= FarSphereRadius ? PrimitiveMeshes.FarSphere : null;
+        return HalfExtent(world) <= FarSphereRadius ? PrimitiveMeshes.FarSphere : null;
     }
 
     internal sealed class Group(Material? material)
@@ -203,14 +213,20 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         var near = Merge(items, from, to, far: false);
         var simpler = false;
+        var radius = 0f;
         if (Coarse)
         {
-            for (var i = from; i < to && !simpler; i++) simpler = FarMeshOf(items[i].Renderer, items[i].World, true) is not null;
+            for (var i = from; i < to; i++)
+            {
+                if (FarMeshOf(items[i].Renderer, items[i].World, true) is null) continue;
+                simpler = true;
+                radius = MathF.Max(radius, HalfExtent(items[i].World));
+            }
         }
 
         if (!simpler) return near;
         var far = Merge(items, from, to, far: true);
-        return near with { Far = far.Mesh, HasFar = true, FarFacing = far.Facing };
+        return near with { Far = far.Mesh, HasFar = true, FarFacing = far.Facing, FarRadius = radius };
     }
 
     // Scratch lists for merging, kept between builds.
