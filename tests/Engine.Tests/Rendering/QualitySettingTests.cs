@@ -44,6 +44,10 @@ public sealed class QualitySettingTests
         Assert.True(low.RenderScale <= medium.RenderScale && medium.RenderScale < 1f);
         Assert.Equal(1f, high.RenderScale);
         Assert.Equal(1, high.ShadowInterval);
+
+        // Only where the map already trails (kept for frames) is it drawn ahead; high draws it fresh before every frame.
+        Assert.True(medium.ShadowsAhead && medium.ShadowInterval > 1);
+        Assert.False(high.ShadowsAhead);
     }
 
     [Theory]
