@@ -63,6 +63,38 @@ public sealed class FacingIndicesTests
         Assert.Equal(expected, got);
     }
 
+    [Fact]
+    public void LeavesOutTheParts_WhollyOutsideTheFrustum_AndKeepsOnesThatCrossIt()
+    {
+        // Three unit cubes merged as three parts, at x = 0, 5 and 20, against a frustum of one plane
+        // (x <= 5, normalised): the one at 20 goes, the one across the plane stays.
+        var cube = PrimitiveMeshes.Get(PrimitiveShape.Cube)!;
+        var positions = new List<Vector3>();
+        var indices = new List<ushort>();
+        var ends = new List<int>();
+        foreach (var x in new[] { 0f, 5f, 20f })
+        {
+            var first = positions.Count;
+            positions.AddRange(cube.VertexSpan.ToArray().Select(v => v + new Vector3(x, 0, 0)));
+            indices.AddRange(cube.TriangleSpan.ToArray().Select(i => (ushort)(first + i)));
+            ends.Add(indices.Count / 3);
+        }
+
+        var facing = FacingIndices.Build(positions.ToArray(), indices.ToArray(), ends.ToArray());
+        var eye = new Vector3(2, 3, -10);
+        var all = new ushort[indices.Count];
+        var culled = new ushort[indices.Count];
+        var n = facing.Select(eye, all);
+        var m = facing.Select(eye, culled, [new Vector4(-1, 0, 0, 5)]);
+
+        var perPart = cube.VertexSpan.Length;
+        int Part(ushort index) => index / perPart;
+        var counts = all.Take(n).Chunk(3).GroupBy(t => Part(t[0])).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal([0, 1, 2], counts.Keys.Order());
+        Assert.Equal(counts[0] + counts[1], m / 3);
+        Assert.All(culled.Take(m), i => Assert.NotEqual(2, Part(i)));
+    }
+
     private static Vector2 Screen(Vector3 p, Matrix4x4 vp)
     {
         var h = Vector4.Transform(new Vector4(p, 1f), vp);

@@ -32,16 +32,20 @@ internal sealed unsafe class FacingIndices : IDisposable
 
     private readonly Vector4[] _planes;
     private readonly ushort[] _all;
+    private readonly int[] _partEnds;
+    private readonly Vector4[] _partBounds;
     private readonly ushort[] _front;
     private readonly ushort[] _next;
     private int _frontCount = -1;
     private uint _vao;
     private uint _ebo;
 
-    private FacingIndices(Vector4[] planes, ushort[] indices)
+    private FacingIndices(Vector4[] planes, ushort[] indices, int[] partEnds, Vector4[] partBounds)
     {
         _planes = planes;
         _all = indices;
+        _partEnds = partEnds;
+        _partBounds = partBounds;
         _front = new ushort[indices.Length];
         _next = new ushort[indices.Length];
     }
@@ -51,9 +55,11 @@ internal sealed unsafe class FacingIndices : IDisposable
 
     /// <summary>
     /// The planes of `indices`' triangles over `positions` (the outward side as the game winds its
-    /// faces, the same for mirrored parts once their winding is turned, as the batches do).
+    /// faces, the same for mirrored parts once their winding is turned, as the batches do), and a
+    /// sphere around each part: `partEnds` are the triangle counts at which the parts (the merged
+    /// renderers) end, in order; none means the whole mesh is one part.
     /// </summary>
-    public static FacingIndices Build(ReadOnlySpan<Vector3> positions, ushort[] indices)
+    public static FacingIndices Build(ReadOnlySpan<Vector3> positions, ushort[] indices, int[]? partEnds = null)
     {
         var planes = new Vector4[indices.Length / 3];
         for (var t = 0; t < planes.Length; t++)
@@ -68,35 +74,75 @@ internal sealed unsafe class FacingIndices : IDisposable
             planes[t] = new Vector4(n, Vector3.Dot(n, a));
         }
 
-        return new FacingIndices(planes, indices);
+        partEnds ??= [planes.Length];
+        var bounds = new Vector4[partEnds.Length];
+        var start = 0;
+        for (var k = 0; k < partEnds.Length; k++)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var i = start * 3; i < partEnds[k] * 3; i++)
+            {
+                min = Vector3.Min(min, positions[indices[i]]);
+                max = Vector3.Max(max, positions[indices[i]]);
+            }
+
+            var centre = (min + max) * 0.5f;
+            bounds[k] = partEnds[k] > start ? new Vector4(centre, Vector3.Distance(centre, max)) : default;
+            start = partEnds[k];
+        }
+
+        return new FacingIndices(planes, indices, partEnds, bounds);
     }
 
-    /// <summary>The triangles (as index triples into the mesh) that face `eye`, written to `into`; returns the index count.</summary>
-    public int Select(Vector3 eye, Span<ushort> into)
+    /// <summary>
+    /// The triangles (as index triples into the mesh) that face `eye`, written to `into`; returns
+    /// the index count. With `frustum` (six planes, inside where the distance is positive, normalised)
+    /// a part wholly outside it is left out: GL would clip all of it, after shading its vertices.
+    /// </summary>
+    public int Select(Vector3 eye, Span<ushort> into, ReadOnlySpan<Vector4> frustum = default)
     {
         var n = 0;
         var planes = _planes;
-        for (var t = 0; t < planes.Length; t++)
+        var start = 0;
+        for (var k = 0; k < _partEnds.Length; k++)
         {
-            var p = planes[t];
-            // A degenerate triangle (no normal) reads 0 - 0 and is kept, as GL would rasterise nothing of it.
-            if ((p.X * eye.X) + (p.Y * eye.Y) + (p.Z * eye.Z) - p.W < -Tolerance) continue;
-            into[n] = _all[t * 3];
-            into[n + 1] = _all[(t * 3) + 1];
-            into[n + 2] = _all[(t * 3) + 2];
-            n += 3;
+            var end = _partEnds[k];
+            var from = start;
+            start = end;
+            if (!frustum.IsEmpty && Outside(_partBounds[k], frustum)) continue;
+            for (var t = from; t < end; t++)
+            {
+                var p = planes[t];
+                // A degenerate triangle (no normal) reads 0 - 0 and is kept, as GL would rasterise nothing of it.
+                if ((p.X * eye.X) + (p.Y * eye.Y) + (p.Z * eye.Z) - p.W < -Tolerance) continue;
+                into[n] = _all[t * 3];
+                into[n + 1] = _all[(t * 3) + 1];
+                into[n + 2] = _all[(t * 3) + 2];
+                n += 3;
+            }
         }
 
         return n;
     }
 
+    private static bool Outside(Vector4 sphere, ReadOnlySpan<Vector4> frustum)
+    {
+        foreach (var p in frustum)
+        {
+            if ((p.X * sphere.X) + (p.Y * sphere.Y) + (p.Z * sphere.Z) + p.W < -sphere.W) return true;
+        }
+
+        return false;
+    }
+
     /// <summary>
-    /// Makes the set handed to GL the triangles facing `eye` (uploaded only when it changed) and
+    /// Makes the set handed to GL the triangles facing `eye` in parts within `frustum` (uploaded only when it changed) and
     /// returns the vertex array to draw with the index count, or 0 indices when none faces the eye.
     /// </summary>
-    public (uint Vao, int IndexCount) Face(in RlMesh mesh, Vector3 eye)
+    public (uint Vao, int IndexCount) Face(in RlMesh mesh, Vector3 eye, ReadOnlySpan<Vector4> frustum)
     {
-        var n = Select(eye, _next);
+        var n = Select(eye, _next, frustum);
         if (n != _frontCount || !_next.AsSpan(0, n).SequenceEqual(_front.AsSpan(0, n)))
         {
             _next.AsSpan(0, n).CopyTo(_front);

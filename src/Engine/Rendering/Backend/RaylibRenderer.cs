@@ -345,8 +345,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var facing = useFar ? chunk.FarFacing : chunk.Facing;
                 if (facing is not null && cullFacing)
                 {
-                    // Only the triangles that face the eye: GL would fetch and shade the rest to cull them.
-                    var (vao, indices) = facing.Face(mesh, eye);
+                    // Only the triangles that face the eye, of the renderers in view: GL would fetch and
+                    // shade the rest to cull or clip them.
+                    var (vao, indices) = facing.Face(mesh, eye, _planes);
                     if (indices == 0) continue;
                     DrawShared(_material, vao, indices);
                     _stats.Triangles += indices / 3;

@@ -248,6 +248,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         uv.Clear();
         col.Clear();
         idx.Clear();
+        var ends = new int[to - from];
         for (var k = from; k < to; k++)
         {
             var e = items[k];
@@ -277,12 +278,15 @@ internal sealed unsafe class StaticBatches : IDisposable
                 idx.Add((ushort)(baseIndex + ts[mirrored ? i + 2 : i + 1]));
                 idx.Add((ushort)(baseIndex + ts[mirrored ? i + 1 : i + 2]));
             }
+
+            ends[k - from] = idx.Count / 3;
         }
 
-        return Upload(pos, nrm, uv, col, idx);
+        return Upload(pos, nrm, uv, col, idx, ends);
     }
 
-    private static Chunk Upload(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<RlColor> col, List<ushort> idx)
+    /// <summary>The merged lists as a chunk; `ends` are the triangle counts at which its renderers end.</summary>
+    private static Chunk Upload(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<RlColor> col, List<ushort> idx, int[] ends)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -308,7 +312,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col).CopyTo(new Span<RlColor>(m.Colors, col.Count));
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx).CopyTo(new Span<ushort>(m.Indices, idx.Count));
         UploadMesh(ref m, false);
-        var facing = FacingIndices.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos), [.. idx]);
+        var facing = FacingIndices.Build(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pos), [.. idx], ends);
         return new Chunk(m, (min + max) * 0.5f, (max - min).Length() * 0.5f, cutOut, min, max, Facing: facing);
     }
 
