@@ -50,9 +50,6 @@ internal sealed unsafe class FacingIndices : IDisposable
         _next = new ushort[indices.Length];
     }
 
-    /// <summary>Triangles in the last set handed to GL.</summary>
-    public int TriangleCount => Math.Max(0, _frontCount) / 3;
-
     /// <summary>
     /// The planes of `indices`' triangles over `positions` (the outward side as the game winds its
     /// faces, the same for mirrored parts once their winding is turned, as the batches do), and a

@@ -574,8 +574,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r)
     {
+        var world = r.Transform.LocalToWorldMatrix;
         var mesh = StaticBatches.MeshOf(r, _quality.CoarseShapes)!;
-        if (StaticBatches.FarMeshOf(r, r.Transform.LocalToWorldMatrix, _quality.CoarseShapes) is { } far && r.TryGetWorldBounds(out var centre, out var radius)
+        if (StaticBatches.FarMeshOf(r, world, _quality.CoarseShapes) is { } far && r.TryGetWorldBounds(out var centre, out var radius)
             && StaticBatches.SmallOnScreen(radius, Math.Max(0.01f, Vector3.Distance(_eye, centre) - radius), _pixelsPerRadian))
         {
             // A small round thing (a puff of dust, a distant lamp) in fewer facets, as a far chunk draws it.
@@ -584,7 +585,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
         ApplyMaterial(r.Material, r.Color, r.Flash);
-        var world = r.Transform.LocalToWorldMatrix;
         var mirrored = world.GetDeterminant() < 0;
         var twoSided = r.Material?.DoubleSided ?? false;
         if (twoSided) Rlgl.DisableBackfaceCulling();

@@ -70,9 +70,8 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     /// <summary>
     /// The vertices a chunk holds at most unless it is one renderer: a dense patch of the level is
-    /// cut into chunks the camera can cull on their own, a sparse one is drawn in few calls (a
-    /// software renderer pays about as much for a draw as for 150 vertices, and shades every vertex
-    /// of a chunk it draws).
+    /// cut into chunks the camera can cull on their own, a sparse one (far clouds, a lone rock) is
+    /// drawn in few calls. 768 measured faster than 384 and 1536 on software GL.
     /// </summary>
     public const int ChunkVertices = 768;
 
